@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Gfx;
+
+/// <summary>Knows whether a GL context exists and which thread owns it, and draws textured quads
+/// in the y-up conventions the game uses (row 0 of every texture is the picture's bottom row).</summary>
+public static class Gpu
+{
+    static int ownerThread = -1;
+
+    public static bool IsReady => ownerThread == Environment.CurrentManagedThreadId;
+
+    /// <summary>Called by the window once the GL context exists on this thread.</summary>
+    internal static void MarkReady() => ownerThread = Environment.CurrentManagedThreadId;
+    internal static void MarkGone() => ownerThread = -1;
+
+    public static void RequireMainThread()
+    {
+        if (!IsReady)
+            throw new InvalidOperationException("GL work needs the window's thread (no GL context here)");
+    }
+
+    /// <summary>Blend that copies source pixels exactly, alpha included.</summary>
+    public static void BeginCopyBlend()
+    {
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
+    }
+
+    public static void EndBlend() => Raylib.EndBlendMode();
+
+    /// <summary>Sets a y-up orthographic projection for the next draws; call inside a frame or texture mode.</summary>
+    public static void PushOrtho(float left, float right, float bottom, float top)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(left, right, bottom, top, -1000, 1000);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    public static void PopOrtho()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Draws <paramref name="tex"/> on the rectangle (x0,y0)-(x1,y1) of the current y-up projection,
+    /// texture v = 0 at y0 so the bottom row stays at the bottom.</summary>
+    public static void DrawQuad(Texture2D tex, float x0, float y0, float x1, float y1, RColor tint)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Copies a texture into a render texture pixel for pixel (row r to row r), alpha included.</summary>
+    public static void Blit(Texture2D src, RenderTexture dst, Material? material = null)
+    {
+        Raylib.BeginTextureMode(dst.rt);
+        PushOrtho(0, dst.width, 0, dst.height);
+        BeginCopyBlend();
+        material?.Begin();
+        DrawQuad(src, 0, 0, dst.width, dst.height, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        material?.End();
+        EndBlend();
+        PopOrtho();
+        Raylib.EndTextureMode();
+    }
+
+    public static void Finish() => GlFinish();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+}

@@ -1,0 +1,265 @@
+using Raylib_cs;
+
+namespace Engine.Gfx;
+
+/// <summary>Pixel layouts of a texture's raw bytes. Rows are always stored bottom row first.</summary>
+public enum TextureFormat
+{
+    /// <summary>4 bytes a pixel: alpha, red, green, blue (what a decoded PNG gives).</summary>
+    ARGB32,
+    /// <summary>3 bytes a pixel: red, green, blue (what a decoded JPEG gives).</summary>
+    RGB24,
+    /// <summary>4 bytes a pixel: red, green, blue, alpha (render-texture read-back).</summary>
+    RGBA32,
+}
+
+/// <summary>
+/// A picture with a CPU copy of its raw bytes and a GPU copy made on demand.
+/// The CPU side works without a window; the GPU side is uploaded on the main thread
+/// the first time it is needed after a change.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    public int width { get; }
+    public int height { get; }
+    public TextureFormat format { get; }
+    public bool mipmaps { get; private set; }
+    public string name { get; set; } = "";
+
+    byte[] raw;
+    Texture2D gpu;
+    bool gpuLoaded;
+    bool gpuDirty = true;
+    bool gpuMipmapsWanted;
+
+    public Texture(int width, int height, TextureFormat format, bool mipmaps = false)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        this.mipmaps = mipmaps;
+        raw = new byte[width * height * BytesPerPixel(format)];
+    }
+
+    public static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGB24 ? 3 : 4;
+    public int bytesPerPixel => BytesPerPixel(format);
+    public bool isRGB24 => format == TextureFormat.RGB24;
+
+    /// <summary>A copy of the raw bytes, bottom row first.</summary>
+    public byte[] GetRawTextureData() => (byte[])raw.Clone();
+
+    /// <summary>The raw bytes without copying; callers must not keep it past a LoadRawTextureData.</summary>
+    public ReadOnlySpan<byte> RawSpan => raw;
+
+    /// <summary>Replaces the raw bytes; the GPU copy follows on the next Apply.</summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        if (data.Length != raw.Length)
+            throw new ArgumentException($"raw data has {data.Length} bytes, texture needs {raw.Length}");
+        Buffer.BlockCopy(data, 0, raw, 0, data.Length);
+        gpuDirty = true;
+    }
+
+    /// <summary>Marks the pixels for upload, with or without mipmaps. The upload itself
+    /// happens now when a GL context is current on this thread, else at first use.</summary>
+    public void Apply(bool updateMipmaps = true)
+    {
+        gpuMipmapsWanted = updateMipmaps;
+        mipmaps = updateMipmaps;
+        gpuDirty = true;
+        if (Gpu.IsReady) EnsureUploaded();
+    }
+
+    /// <summary>The GPU texture, uploaded if needed. Main thread with a window only.</summary>
+    public Texture2D GetGpuTexture()
+    {
+        EnsureUploaded();
+        return gpu;
+    }
+
+    public bool IsGpuLoaded => gpuLoaded;
+
+    unsafe void EnsureUploaded()
+    {
+        if (!gpuDirty && gpuLoaded) return;
+        Gpu.RequireMainThread();
+        var rgba = ToRgba();
+        if (gpuLoaded && gpu.Mipmaps > 1 != gpuMipmapsWanted)
+        {
+            Raylib.UnloadTexture(gpu);
+            gpuLoaded = false;
+        }
+        fixed (byte* p = rgba)
+        {
+            if (!gpuLoaded)
+            {
+                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+                gpuLoaded = gpu.Id != 0;
+                if (!gpuLoaded) { Log.Error("Texture upload failed: " + name); return; }
+            }
+            else
+            {
+                Raylib.UpdateTexture(gpu, p);
+            }
+        }
+        if (gpuMipmapsWanted)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        }
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        gpuDirty = false;
+    }
+
+    /// <summary>The pixels as RGBA bytes, bottom row first (the order GL stores them).</summary>
+    public byte[] ToRgba()
+    {
+        int n = width * height;
+        if (format == TextureFormat.RGBA32) return (byte[])raw.Clone();
+        var dst = new byte[n * 4];
+        if (format == TextureFormat.ARGB32)
+        {
+            for (int i = 0, j = 0; i < n; i++, j += 4)
+            {
+                dst[j] = raw[j + 1]; dst[j + 1] = raw[j + 2]; dst[j + 2] = raw[j + 3]; dst[j + 3] = raw[j];
+            }
+        }
+        else
+        {
+            for (int i = 0, j = 0, k = 0; i < n; i++, j += 4, k += 3)
+            {
+                dst[j] = raw[k]; dst[j + 1] = raw[k + 1]; dst[j + 2] = raw[k + 2]; dst[j + 3] = 255;
+            }
+        }
+        return dst;
+    }
+
+    /// <summary>Builds a texture of <paramref name="format"/> from RGBA bytes stored bottom row first.</summary>
+    public static Texture FromRgba(int width, int height, ReadOnlySpan<byte> rgba, TextureFormat format)
+    {
+        var t = new Texture(width, height, format);
+        int n = width * height;
+        var raw = t.raw;
+        switch (format)
+        {
+            case TextureFormat.RGBA32:
+                rgba[..(n * 4)].CopyTo(raw);
+                break;
+            case TextureFormat.ARGB32:
+                for (int i = 0, j = 0; i < n; i++, j += 4)
+                {
+                    raw[j] = rgba[j + 3]; raw[j + 1] = rgba[j]; raw[j + 2] = rgba[j + 1]; raw[j + 3] = rgba[j + 2];
+                }
+                break;
+            default:
+                for (int i = 0, j = 0, k = 0; i < n; i++, j += 4, k += 3)
+                {
+                    raw[k] = rgba[j]; raw[k + 1] = rgba[j + 1]; raw[k + 2] = rgba[j + 2];
+                }
+                break;
+        }
+        return t;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes. PNG gives ARGB32, JPEG gives RGB24; no mipmaps.
+    /// Returns null (with a logged error) for data that is not a decodable picture.</summary>
+    public static Texture? LoadFromData(byte[]? data, string nameForLog = "")
+    {
+        if (data == null || data.Length == 0)
+        {
+            Log.Error("Texture.LoadFromData: no data " + nameForLog);
+            return null;
+        }
+        bool isPng = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47;
+        bool isJpg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!isPng && !isJpg)
+        {
+            Log.Error("Texture.LoadFromData: not a PNG or JPEG " + nameForLog);
+            return null;
+        }
+        var img = Raylib.LoadImageFromMemory(isPng ? ".png" : ".jpg", data);
+        if (!Raylib.IsImageValid(img))
+        {
+            Log.Error("Texture.LoadFromData: undecodable picture " + nameForLog);
+            return null;
+        }
+        try
+        {
+            var fmt = isPng ? TextureFormat.ARGB32 : TextureFormat.RGB24;
+            var rgba = ImageToRgbaBottomUp(ref img);
+            var t = FromRgba(img.Width, img.Height, rgba, fmt);
+            t.name = nameForLog;
+            return t;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static unsafe byte[] ImageToRgbaBottomUp(ref Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        int w = img.Width, h = img.Height, row = w * 4;
+        var dst = new byte[row * h];
+        var src = new ReadOnlySpan<byte>(img.Data, row * h);
+        // Decoders give the top row first; we keep the bottom row first.
+        for (int y = 0; y < h; y++)
+            src.Slice((h - 1 - y) * row, row).CopyTo(dst.AsSpan(y * row, row));
+        return dst;
+    }
+
+    public byte[] EncodeToPNG() => Encode(".png");
+    public byte[] EncodeToJPG() => Encode(".jpg");
+
+    unsafe byte[] Encode(string ext)
+    {
+        int row = width * 4;
+        var rgba = ToRgba();
+        var top = new byte[rgba.Length];
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(rgba, (height - 1 - y) * row, top, y * row, row);
+        fixed (byte* p = top)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (ext == ".jpg" || format == TextureFormat.RGB24)
+            {
+                // JPEG has no alpha channel; an RGB24 picture also saves smaller as RGB.
+                var copy = Raylib.ImageCopy(img);
+                Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8);
+                try { return ExportImage(copy, ext); }
+                finally { Raylib.UnloadImage(copy); }
+            }
+            return ExportImage(img, ext);
+        }
+    }
+
+    static unsafe byte[] ExportImage(Image img, string ext)
+    {
+        int size = 0;
+        var bytesExt = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+        fixed (byte* e = bytesExt)
+        {
+            byte* data = Raylib.ExportImageToMemory(img, (sbyte*)e, &size);
+            if (data == null || size <= 0) throw new IOException("picture encoding failed (" + ext + ")");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { Raylib.MemFree(data); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (gpuLoaded && Gpu.IsReady)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+        gpuLoaded = false;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger. Positions are screen pixels with the origin at the bottom-left.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>What the input looked like in one frame.</summary>
+public sealed class InputFrame
+{
+    public readonly List<Touch> touches = new();
+    /// <summary>The pointer (mouse) position, bottom-left origin.</summary>
+    public Vector2 pointer;
+    /// <summary>Zoom steps this frame (mouse wheel or trackpad pinch), positive zooms in.</summary>
+    public float zoomSteps;
+    public readonly HashSet<KeyboardKey> keysPressed = new();
+    public bool ctrl;
+    public bool shift;
+
+    public void Clear()
+    {
+        touches.Clear();
+        zoomSteps = 0;
+        keysPressed.Clear();
+        ctrl = shift = false;
+    }
+}
+
+/// <summary>Something that fills in the input of a frame: the real mouse and keyboard, or a script.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame, int screenHeight);
+}
+
+/// <summary>The frame's input for the whole game. The mouse is one touch.</summary>
+public static class Input
+{
+    static readonly InputFrame frame = new();
+    public static IInputSource? source;
+
+    public static InputFrame current => frame;
+    public static int touchCount => frame.touches.Count;
+    public static Touch GetTouch(int i) => frame.touches[i];
+    public static Vector2 pointerPosition => frame.pointer;
+    public static float zoomSteps => frame.zoomSteps;
+
+    public static bool GetKeyDown(KeyboardKey k) => frame.keysPressed.Contains(k);
+    public static bool ctrl => frame.ctrl;
+
+    /// <summary>The first touch when one is down, else the pointer.</summary>
+    public static Vector2 GetInputPosition() => frame.touches.Count > 0 ? frame.touches[0].position : frame.pointer;
+
+    public static void Poll(int screenHeight)
+    {
+        frame.Clear();
+        source?.Poll(frame, screenHeight);
+    }
+
+    /// <summary>For tests: set the frame directly.</summary>
+    public static void Set(Action<InputFrame> fill)
+    {
+        frame.Clear();
+        fill(frame);
+    }
+}
+
+/// <summary>The real mouse and keyboard through raylib.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    bool wasDown;
+
+    public void Poll(InputFrame f, int screenHeight)
+    {
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, screenHeight - m.Y);
+        f.pointer = p;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !wasDown) f.touches.Add(new Touch(0, p, TouchPhase.Began));
+        else if (down) f.touches.Add(new Touch(0, p, Raylib.GetMouseDelta() == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        else if (wasDown) f.touches.Add(new Touch(0, p, TouchPhase.Ended));
+        wasDown = down;
+        // A trackpad pinch reaches GLFW as wheel steps with ctrl held; both zoom the same way.
+        f.zoomSteps = Raylib.GetMouseWheelMove();
+        f.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        f.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            f.keysPressed.Add((KeyboardKey)k);
+    }
+}

@@ -1,0 +1,55 @@
+using Serilog;
+using Serilog.Core;
+using Serilog.Events;
+
+namespace Engine;
+
+/// <summary>Plain debug lines to the console and, once a data folder is known, to a log file there.</summary>
+public static class Log
+{
+    static Logger logger = new LoggerConfiguration()
+        .MinimumLevel.Debug()
+        .WriteTo.Console(outputTemplate: "{Level:u3} {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Error)
+        .CreateLogger();
+
+    /// <summary>Extra listeners (tests read the lines the game writes).</summary>
+    public static event Action<LogLevel, string>? Line;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void UseFile(string path)
+    {
+        var old = logger;
+        logger = new LoggerConfiguration()
+            .MinimumLevel.Debug()
+            .WriteTo.Console(outputTemplate: "{Level:u3} {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Error)
+            .WriteTo.File(path, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}",
+                fileSizeLimitBytes: 4 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3)
+            .CreateLogger();
+        old.Dispose();
+    }
+
+    public static void Debug(string msg) => Write(LogLevel.Debug, msg);
+    public static void Info(string msg) => Write(LogLevel.Info, msg);
+    public static void Warn(string msg) => Write(LogLevel.Warn, msg);
+    public static void Error(string msg) => Write(LogLevel.Error, msg);
+
+    static void Write(LogLevel level, string msg)
+    {
+        if (ConsoleEnabled)
+        {
+            var l = level switch
+            {
+                LogLevel.Debug => LogEventLevel.Debug,
+                LogLevel.Info => LogEventLevel.Information,
+                LogLevel.Warn => LogEventLevel.Warning,
+                _ => LogEventLevel.Error,
+            };
+            // Messages are literal text, never templates.
+            logger.Write(l, "{Msg:l}", msg);
+        }
+        Line?.Invoke(level, msg);
+    }
+}
+
+public enum LogLevel { Debug, Info, Warn, Error }

@@ -1,0 +1,1 @@
+return Game.app.AppMain.Run(args);

@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Runs every test (GPU tests under a virtual X screen) and prints "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+bash scripts/prereqs.sh || exit 1
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+results="$(pwd)/out/test-results"
+rm -rf "$results"; mkdir -p "$results"
+
+if ! dotnet build ColouringBook.slnx -c Debug -nologo -v q; then
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+status=0
+for proj in tests/*/*.csproj; do
+  name="$(basename "$proj" .csproj)"
+  echo "== $name"
+  xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet test "$proj" --no-build -nologo \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
+done
+
+passed=0; failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters="$(grep -o '<Counters [^>]*>' "$trx" | head -1)"
+  p="$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")"
+  f="$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")"
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+nproj=$(ls tests/*/*.csproj | wc -l); ntrx=$(ls "$results"/*.trx 2>/dev/null | wc -l)
+if [ "$ntrx" -lt "$nproj" ]; then
+  echo "a test project produced no results (crashed test host?)"
+  failed=$((failed + nproj - ntrx))
+fi
+echo "$passed passed, $failed failed"
+if [ "$status" != 0 ] || [ "$failed" != 0 ] || [ "$passed" = 0 ]; then exit 1; fi
