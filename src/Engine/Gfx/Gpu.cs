@@ -69,6 +69,21 @@ public static class Gpu
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Draws the texture-coordinate box (u0,v0)-(u1,v1) of <paramref name="tex"/> on the rectangle (x0,y0)-(x1,y1).</summary>
+    public static void DrawQuadUV(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>Copies a texture into a render texture pixel for pixel (row r to row r), alpha included.</summary>
     public static void Blit(Texture2D src, RenderTexture dst, Material? material = null)
     {

@@ -23,6 +23,19 @@ public sealed class RenderTexture : IDisposable
 
     public Texture2D texture => rt.Texture;
 
+    /// <summary>Starts drawing into this target with a y-up pixel projection: (0,0) is the bottom-left pixel.</summary>
+    public void Begin()
+    {
+        Raylib.BeginTextureMode(rt);
+        Gpu.PushOrtho(0, width, 0, height);
+    }
+
+    public void End()
+    {
+        Gpu.PopOrtho();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Copies a picture into this target, replacing every pixel.</summary>
     public void CopyFrom(Texture src) => Gpu.Blit(src.GetGpuTexture(), this);
     public void CopyFrom(RenderTexture src) => Gpu.Blit(src.texture, this);

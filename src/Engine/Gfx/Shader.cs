@@ -84,6 +84,10 @@ public sealed class Material
     }
     public bool HasTexture(string name) => textures.ContainsKey(name);
 
+    /// <summary>The texture drawn as the primitive's own texture (texture0) rather than as a sampler parameter.</summary>
+    public const string MainTex = "_MainTex";
+    public Texture2D? GetMainTexture() => textures.TryGetValue(MainTex, out var f) ? f() : null;
+
     /// <summary>Binds the shader and its parameters. Textures go last: a batch flush drops them.</summary>
     public void Begin()
     {
@@ -101,6 +105,7 @@ public sealed class Material
         }
         foreach (var (k, tex) in bound)
         {
+            if (k == MainTex) continue;
             var loc = shader.Loc(k);
             if (loc >= 0) Raylib.SetShaderValueTexture(shader.sh, loc, tex);
         }

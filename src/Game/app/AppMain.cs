@@ -1,6 +1,118 @@
+using System.Globalization;
+using Engine;
+using Engine.Input;
+
 namespace Game.app;
+
+/// <summary>Command line of the game.</summary>
+public sealed class AppOptions
+{
+    public string? dataDir;
+    public int width = 1024;
+    public int height = 768;
+    public bool colour;
+    public string? pictureId;
+    public string? scriptFile;
+    public bool makeSample;
+    public List<string> errors = new();
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--data-dir":
+                    o.dataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.dataDir)) o.errors.Add("--data-dir needs a folder");
+                    break;
+                case "--size":
+                    var s = Next() ?? "";
+                    var wh = s.ToLowerInvariant().Split('x');
+                    if (wh.Length == 2 && int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        && int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 200 && h >= 200 && w <= 16384 && h <= 16384)
+                    { o.width = w; o.height = h; }
+                    else o.errors.Add("--size wants WxH, at least 200x200, e.g. 1280x800 (got '" + s + "')");
+                    break;
+                case "--colour":
+                case "--color":
+                    o.colour = true;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.pictureId = args[++i];
+                    break;
+                case "--script":
+                    o.scriptFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.scriptFile)) o.errors.Add("--script needs a file");
+                    break;
+                case "--make-sample":
+                    o.makeSample = true;
+                    break;
+                default:
+                    o.errors.Add("unknown argument " + a);
+                    break;
+            }
+        }
+        return o;
+    }
+}
 
 public static class AppMain
 {
-    public static int Run(string[] args) => 0;
+    public const string AppTitle = "Colouring Book";
+
+    public static int Run(string[] args)
+    {
+        var opt = AppOptions.Parse(args);
+        foreach (var e in opt.errors) Log.Error("Command line: " + e);
+        if (opt.dataDir != null) DataPaths.DataDir = opt.dataDir;
+        try { Log.UseFile(Path.Combine(DataPaths.DataDir, "log.txt")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Log file unavailable: " + e.Message); }
+        Log.Info("Start: data dir " + DataPaths.DataDir);
+
+        if (opt.makeSample)
+        {
+            return Tools.RunMakeSample();
+        }
+
+        ScriptInput? script = null;
+        if (opt.scriptFile != null)
+        {
+            script = ScriptInput.Load(opt.scriptFile);
+            if (script == null) return 2;
+        }
+
+        using var window = GameWindow.Open(opt.width, opt.height, AppTitle);
+        if (window == null)
+        {
+            Console.Error.WriteLine("Cannot open a window: no display. On a machine without a screen, run under xvfb-run.");
+            return 1;
+        }
+        Input.source = script != null ? script : new RaylibInputSource();
+
+        var screen = new DevColouringScreen(window, opt.pictureId);
+        window.Update += screen.Update;
+        window.DrawWorld += screen.DrawWorld;
+        window.DrawOverlay += screen.DrawOverlay;
+        window.FrameDrawn += () =>
+        {
+            if (script?.pendingShot is { } shot)
+            {
+                script.pendingShot = null;
+                GameWindow.SaveFramebuffer(shot);
+                Log.Info("Script: screenshot " + shot);
+            }
+        };
+
+        while (!window.ShouldClose)
+        {
+            window.Frame();
+            if (script != null && script.quitRequested) break;
+        }
+        screen.Close();
+        SettingsStore.main.Save();
+        Log.Info("Quit");
+        return 0;
+    }
 }

@@ -65,7 +65,8 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+// GPU tests also swap global folders and settings, so they run alone.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {
     public const string Name = "gpu";

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+using Game.colouring;
+using Raylib_cs;
+using Color = Engine.Color;
+
+namespace Game.app;
+
+/// <summary>
+/// A bare colouring screen on one picture, until the real game screen exists: the board plus a strip of
+/// colours. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours.
+/// </summary>
+public sealed class DevColouringScreen
+{
+    public const string SamplePlace = "sample";
+    public const string SampleId = "sample";
+
+    public static readonly Color[] Palette =
+    {
+        Color.FromBytes(230, 57, 70), Color.FromBytes(244, 162, 97), Color.FromBytes(255, 214, 10),
+        Color.FromBytes(82, 183, 136), Color.FromBytes(69, 123, 157), Color.FromBytes(155, 93, 229),
+        Color.FromBytes(255, 143, 171), Color.FromBytes(150, 100, 60), Color.FromBytes(120, 200, 240),
+    };
+
+    readonly GameWindow window;
+    public readonly GameFillColor board;
+    public readonly ColorItemInfo info;
+    int lastW, lastH;
+    string status = "";
+    double statusUntil;
+
+    public DevColouringScreen(GameWindow window, string? pictureId)
+    {
+        this.window = window;
+        info = FindPicture(pictureId);
+        board = new GameFillColor(window.camera);
+        board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);
+        board.LoadGamePic(info, isNew: false);
+        lastW = window.width;
+        lastH = window.height;
+    }
+
+    float BarHeightPx => Math.Max(56, window.height * 160f / 1536f);
+
+    /// <summary>The picture record for an id: its files under the first place that has the drawing.</summary>
+    public static ColorItemInfo FindPicture(string? id)
+    {
+        string place = SamplePlace;
+        if (string.IsNullOrEmpty(id)) id = SampleId;
+        if (!IsSafeId(id))
+        {
+            Log.Error("FindPicture: refused picture id '" + id + "'");
+            id = SampleId;
+        }
+        var imageRoot = Path.Combine(FileUtil.AssetsDir, "GameRes", "image");
+        var found = Directory.Exists(imageRoot)
+            ? Directory.GetDirectories(imageRoot).Select(Path.GetFileName).OrderBy(p => p, StringComparer.Ordinal)
+                .FirstOrDefault(p => File.Exists(Path.Combine(imageRoot, p!, "draw", id + ".png")))
+            : null;
+        if (found != null) place = found;
+        else if (id != SampleId)
+        {
+            Log.Error("FindPicture: no picture '" + id + "', opening the sample");
+            id = SampleId;
+        }
+        var dir = "GameRes/image/" + place;
+        return new ColorItemInfo
+        {
+            id = id,
+            pic = dir + "/draw/" + id + ".png",
+            picmask = dir + "/mask/" + id + ".png",
+            colorJson = dir + "/json/" + id + ".json",
+            infoDB = new DBItemInfoStub { filesave = Path.Combine(SaveDir, id + ".png") },
+        };
+    }
+
+    public static string SaveDir
+    {
+        get
+        {
+            var d = Path.Combine(DataPaths.DataDir, "color");
+            Directory.CreateDirectory(d);
+            return d;
+        }
+    }
+
+    static bool IsSafeId(string id) =>
+        id.Length is > 0 and <= 128 && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.Contains('/') && !id.Contains('\\') && id != "." && id != "..";
+
+    void Say(string s)
+    {
+        status = s;
+        statusUntil = Raylib.GetTime() + 2.5;
+        Log.Info(s);
+    }
+
+    public void Update(float dt)
+    {
+        if (window.width != lastW || window.height != lastH)
+        {
+            lastW = window.width; lastH = window.height;
+            board.LayOut();
+        }
+        // A tap on the colour strip picks a colour and never reaches the picture.
+        WorldPointer.main.blockedByUi = p => window.height - p.Y < BarHeightPx;
+        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+        {
+            var p = Input.GetTouch(0).position;
+            var hit = SwatchAt(new Vector2(p.X, window.height - p.Y));
+            if (hit >= 0) { board.colorFill = Palette[hit]; board.ShowStraw(false); }
+        }
+        WorldPointer.main.Process(window.camera);
+        board.Update();
+
+        var f = Input.current;
+        if (f.ctrl && Input.GetKeyDown(KeyboardKey.Z)) board.OnDelLast();
+        else if (Input.GetKeyDown(KeyboardKey.Delete)) board.DoDeleteAll();
+        else if (f.ctrl && Input.GetKeyDown(KeyboardKey.S))
+        {
+            var path = info.infoDB!.filesave;
+            Say(board.DoSave(path) ? "Saved" : "Could not save");
+        }
+        else if (Input.GetKeyDown(KeyboardKey.E)) board.ShowStraw(!board.IsStrawActive());
+        for (int i = 0; i < 9; i++)
+            if (Input.GetKeyDown((KeyboardKey)((int)KeyboardKey.One + i))) { board.colorFill = Palette[i]; board.ShowStraw(false); }
+    }
+
+    public void DrawWorld() => board.Render();
+
+    (float x, float y, float s) SwatchGeometry(int i)
+    {
+        float bar = BarHeightPx, s = bar * 0.7f, gap = s * 0.25f;
+        float total = 9 * s + 8 * gap;
+        float x0 = (window.width - total) / 2;
+        return (x0 + i * (s + gap), (bar - s) / 2, s);
+    }
+
+    int SwatchAt(Vector2 topLeft)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            var (x, y, s) = SwatchGeometry(i);
+            if (topLeft.X >= x && topLeft.X < x + s && topLeft.Y >= y && topLeft.Y < y + s) return i;
+        }
+        return -1;
+    }
+
+    public void DrawOverlay()
+    {
+        float bar = BarHeightPx;
+        Raylib.DrawRectangle(0, 0, window.width, (int)bar, new Raylib_cs.Color(250, 246, 238, 255));
+        Raylib.DrawRectangle(0, (int)bar - 2, window.width, 2, new Raylib_cs.Color(220, 212, 200, 255));
+        var cur = board.colorFill;
+        for (int i = 0; i < 9; i++)
+        {
+            var (x, y, s) = SwatchGeometry(i);
+            var (r, g, b, _) = Palette[i].ToBytes();
+            var rect = new Rectangle(x, y, s, s);
+            Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Raylib_cs.Color(r, g, b, (byte)255));
+            if (Palette[i] == cur && !board.IsStrawActive())
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x - 4, y - 4, s + 8, s + 8), 0.3f, 8, 3, new Raylib_cs.Color(60, 60, 60, 255));
+        }
+        if (Raylib.GetTime() < statusUntil)
+            Raylib.DrawText(status, 12, (int)(bar + 10), 20, new Raylib_cs.Color(60, 60, 60, 255));
+    }
+
+    public void Close() => board.Destroy();
+}

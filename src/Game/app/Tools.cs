@@ -1,0 +1,6 @@
+namespace Game.app;
+
+static class Tools
+{
+    public static int RunMakeSample() => 0;
+}

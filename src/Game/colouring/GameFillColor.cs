@@ -1,0 +1,599 @@
+using System.Numerics;
+using Engine;
+using Engine.Gfx;
+using Engine.Input;
+using Game.app;
+using Game.ui;
+using Raylib_cs;
+using Material = Engine.Gfx.Material;
+using Color = Engine.Color;
+using Rect = Engine.Rect;
+
+namespace Game.colouring;
+
+public delegate void OnGameDidStrawDelegate();
+
+/// <summary>
+/// The colouring board: shows one picture, turns a tap on a region into a fill of the whole region
+/// through its mask in one shader pass, pans, zooms, picks colours with the straw, undoes, clears, saves.
+/// </summary>
+public class GameFillColor : GameBase
+{
+    public const float MAX_MULTI_TOUCH_SCALE = 256;
+    public const float MIN_MULTI_TOUCH_SCALE = 1;
+    public const string KEY_STR_COLOR_FILL = "KEY_STR_COLOR_FILL";
+    /// <summary>Zoom factor of one mouse-wheel step.</summary>
+    public const float WHEEL_STEP_SCALE = 1.15f;
+
+    public StrawMarker objSpriteStraw;
+    public MeshTexture meshTex;
+    public Rect rectMain;
+    public bool isHasPaint;
+    public bool isHasSave;
+    public RenderTexture? rtMainPaint;
+    public RenderTexture? rtPaintTemp;
+    public Material? matFillColor;
+    public Texture? texPic;
+    public Texture? texPicFromFile;
+    public Texture? texPicOrign;
+    public Texture? texPicMask;
+    public ColorImage colorImage;
+    public ColorImage colorImageMask;
+    public int gamePicOffsetHeight;
+    public bool isMultiTouchDownPic;
+    public float touchDistance;
+    public float scaleGamePic;
+    public float scaleGamePicNormal;
+    public float touchDeltaX;
+    public float touchDeltaY;
+    public bool isFirstMultiMove;
+    public bool isHaveTouchMove;
+    public bool isHaveMultiTouch;
+    public Vector2 ptDown;
+    public Vector2 ptDownWorld;
+    public long tickDraw;
+    public FillColorTouchEvent? fillColorTouchEvent;
+    public bool isTouchDownPic;
+    public List<ColorItemInfo> listColorFill;
+    public Color colorTouch;
+    public Vector2 ptColorTouch;
+    OnGameDidStrawDelegate? _callBackStraw;
+
+    public Engine.Gfx.Shader? shaderFill;
+    readonly OrthoCamera cam;
+    /// <summary>Bounding box of each region, by packed mask colour, for fills that touch only their region.</summary>
+    readonly Dictionary<uint, (int x0, int y0, int x1, int y1)> regionBoxes = new();
+    bool laidOut;
+
+    /// <summary>World height kept free above the picture for the tool bar, and the bottom inset.
+    /// The screen that owns the board sets them; the defaults assume a bar of 160 of 1536 canvas units.</summary>
+    public Func<float>? toolBarHeightWorld;
+    public Func<float>? offsetTopWorld;
+    public Func<float>? offsetBottomWorld;
+
+    public GameFillColor(OrthoCamera camera)
+    {
+        name = "GameFillColor";
+        cam = camera;
+        shaderFill = Engine.Gfx.Shader.Find("Custom/FillColor");
+        listColorFill = new List<ColorItemInfo>();
+        colorImage = new ColorImage();
+        colorImageMask = new ColorImage();
+        if (shaderFill != null) matFillColor = new Material(shaderFill);
+        meshTex = new MeshTexture();
+        objSpriteStraw = new StrawMarker { active = false };
+        GameManager.main.gameBoard = this;
+    }
+
+    public Color colorFill
+    {
+        get => Common.RGBString2Color(SettingsStore.main.GetString(KEY_STR_COLOR_FILL, "255,0,0"));
+        set => SettingsStore.main.SetString(KEY_STR_COLOR_FILL, Common.Color2RGBString(value));
+    }
+
+    public OnGameDidStrawDelegate? callBackStraw
+    {
+        get => _callBackStraw;
+        set => _callBackStraw = value;
+    }
+
+    public int picWidth => texPic?.width ?? 0;
+    public int picHeight => texPic?.height ?? 0;
+
+    // ---- loading
+
+    public void LoadGamePic(ColorItemInfo info, bool isNew)
+    {
+        InitSpriteTexture(info, isNew);
+        Init(info);
+        LayOut();
+    }
+
+    void InitSpriteTexture(ColorItemInfo info, bool isNew)
+    {
+        string file = info.pic;
+        if (GameManager.main.isLoadGameScreenShot) file = info.picmask;
+        bool fromAsset = true;
+        if (!isNew)
+        {
+            var fileSave = info.infoDB?.filesave ?? "";
+            Log.Debug("fileSave=" + fileSave);
+            if (!string.IsNullOrEmpty(fileSave) && File.Exists(fileSave))
+            {
+                Log.Debug("fileSave is exist");
+                texPicFromFile = LoadTexture.LoadFromFile(fileSave);
+                if (texPicFromFile != null) { file = fileSave; fromAsset = false; }
+                else Log.Error("InitSpriteTexture: saved work does not decode, using the picture: " + fileSave);
+            }
+            else Log.Debug("fileSave is not exist");
+        }
+        if (fromAsset)
+        {
+            Log.Debug("texPicFromFile LoadFromAsset= " + file);
+            texPicFromFile = LoadTexture.LoadFromAsset(file);
+        }
+        texPicOrign = file == info.pic ? texPicFromFile : LoadTexture.LoadFromAsset(info.pic);
+        texPic = texPicFromFile;
+        // A saved work must match its picture, or fills would land in the wrong places.
+        if (texPic != null && texPicOrign != null && texPic != texPicOrign &&
+            (texPic.width != texPicOrign.width || texPic.height != texPicOrign.height))
+        {
+            Log.Error("InitSpriteTexture: saved work size differs from the picture, using the picture");
+            texPicFromFile = texPic = texPicOrign;
+        }
+        if (texPic != null) colorImage.Init(texPic);
+        else Log.Error("InitSpriteTexture: no picture for " + info.id + " (" + info.pic + ")");
+    }
+
+    public void Init(ColorItemInfo info)
+    {
+        isHasPaint = false;
+        isHasSave = false;
+        texPicMask = LoadTexture.LoadFromAsset(info.picmask);
+        if (texPicMask != null && texPic != null &&
+            (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
+        {
+            Log.Error($"Init: mask {texPicMask.width}x{texPicMask.height} differs from picture {texPic.width}x{texPic.height}; refused");
+            texPicMask = null;
+        }
+        if (texPicMask == null)
+        {
+            Log.Error("Init: no usable mask for " + info.id + " (" + info.picmask + "); the board shows nothing");
+            texPic = null;
+            return;
+        }
+        colorImageMask.Init(texPicMask);
+        ComputeRegionBoxes(texPicMask);
+        if (matFillColor != null)
+        {
+            matFillColor.SetTexture("_TexMask", texPicMask);
+            // The untouched line art is drawn over every fill; the loaded picture serves undo.
+            matFillColor.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
+            matFillColor.SetTexture("_TexBase", texPicFromFile);
+        }
+        if (texPic == null) return;
+
+        rtPaintTemp?.Dispose();
+        rtMainPaint?.Dispose();
+        rtPaintTemp = new RenderTexture(texPic.width, texPic.height);
+        rtMainPaint = new RenderTexture(texPic.width, texPic.height);
+        rtMainPaint.CopyFrom(texPic);
+
+        if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
+        fillColorTouchEvent = new FillColorTouchEvent(meshTex) { callBackTouch = OnFillColorTouchEvent };
+        WorldPointer.main.Add(fillColorTouchEvent);
+        meshTex.UpdateTexture(rtMainPaint);
+        meshTex.EnableTouch(true);
+    }
+
+    void ComputeRegionBoxes(Texture mask)
+    {
+        regionBoxes.Clear();
+        if (mask.format == TextureFormat.RGB24) return;
+        var raw = mask.RawSpan;
+        int w = mask.width, h = mask.height;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x * 4;
+                uint key = PackArgb(raw[i], raw[i + 1], raw[i + 2], raw[i + 3]);
+                if (regionBoxes.TryGetValue(key, out var b))
+                {
+                    if (x < b.x0) b.x0 = x;
+                    if (x > b.x1) b.x1 = x;
+                    b.y1 = y;
+                    regionBoxes[key] = b;
+                }
+                else regionBoxes[key] = (x, y, x, y);
+            }
+        }
+    }
+
+    static uint PackArgb(byte a, byte r, byte g, byte b) => (uint)(a << 24 | r << 16 | g << 8 | b);
+
+    /// <summary>Mask colours as the alpha-snapped reader gives them can differ from the stored bytes
+    /// (alpha 128..254 read as 255), so the shader compares against the stored pixel's colour.</summary>
+    (int x0, int y0, int x1, int y1)? BoxOf(Color m)
+    {
+        var (r, g, b, a) = m.ToBytes();
+        if (regionBoxes.TryGetValue(PackArgb(a, r, g, b), out var box)) return box;
+        return null;
+    }
+
+    // ---- layout
+
+    public void UpdatePaintRect()
+    {
+        float worldH = 2 * cam.orthographicSize;
+        float worldW = worldH * cam.aspect;
+        float bar = toolBarHeightWorld?.Invoke() ?? worldH * 160f / 1536f;
+        float top = offsetTopWorld?.Invoke() ?? 0;
+        float bottom = offsetBottomWorld?.Invoke() ?? 0;
+        float width = 0.9f * worldW;
+        float height = 0.9f * (worldH - (bar + top) - bottom);
+        float y = ((worldH / 2 - (bar + top)) + (bottom - worldH / 2)) / 2 - height / 2;
+        rectMain = new Rect(-width / 2, y, width, height);
+    }
+
+    public override void LayOut()
+    {
+        UpdatePaintRect();
+        if (texPic != null)
+        {
+            float w = texPic.width / 100f, h = texPic.height / 100f;
+            scaleGamePicNormal = scaleGamePic = MathF.Min(rectMain.width / w, rectMain.height / h);
+            Log.Debug("w_tex=" + w + " h_tex=" + h + " scalex=" + (rectMain.width / w));
+            meshTex.UpdateSize(w * scaleGamePic, h * scaleGamePic);
+        }
+        Log.Debug("rectMain =" + rectMain);
+        var c = rectMain.center;
+        meshTex.position = new Vector3(c.X, c.Y, meshTex.position.Z);
+        float tw = objSpriteStraw.textureWidth;
+        float s = ScreenToWorldWidth(1f * tw) / (tw / 100f);
+        objSpriteStraw.localScale = new Vector3(s, s, 1);
+        laidOut = true;
+    }
+
+    // ---- coordinates (screen pixels have a bottom-left origin)
+
+    float ScreenToWorldWidth(float w) => cam.orthographicSize * w / (cam.pixelHeight / 2);
+    float ScreenToWorldHeight(float h) => cam.orthographicSize * h / (cam.pixelHeight / 2);
+
+    public bool isTouchInRangeOfPic(Vector2 pos)
+    {
+        var world = cam.ScreenToWorldPoint(pos);
+        var (c, size) = meshTex.bounds;
+        bool inQuad = MathF.Abs(world.X - c.X) <= size.X / 2 && MathF.Abs(world.Y - c.Y) <= size.Y / 2;
+        float aw = ScreenToWorldWidth(cam.pixelWidth), ah = ScreenToWorldHeight(cam.pixelHeight - gamePicOffsetHeight);
+        bool inArea = MathF.Abs(world.X) <= aw / 2 && MathF.Abs(world.Y) <= ah / 2;
+        return inQuad && inArea;
+    }
+
+    // ---- touches
+
+    public void OnFillColorTouchEvent(PointerEventData eventData, int status)
+    {
+        switch (status)
+        {
+            case FillColorTouchEvent.STATUS_TOUCH_DOWN: onTouchDown(eventData); break;
+            case FillColorTouchEvent.STATUS_TOUCH_MOVE: onTouchMove(); break;
+            case FillColorTouchEvent.STATUS_TOUCH_UP: onTouchUp(); break;
+        }
+    }
+
+    void onTouchDown(PointerEventData e)
+    {
+        Log.Debug("onTouchDown:");
+        isTouchDownPic = false;
+        isHaveTouchMove = false;
+        isHaveMultiTouch = false;
+        var pos = Input.GetInputPosition();
+        var world = cam.ScreenToWorldPoint(pos);
+        ptDown = pos;
+        ptDownWorld = new Vector2(meshTex.position.X, meshTex.position.Y);
+        if (!isTouchInRangeOfPic(pos)) return;
+        isTouchDownPic = true;
+        if (IsStrawActive())
+        {
+            if (meshTex.meshCollider == null || !meshTex.meshCollider.Raycast(world, out var uv)) return;
+            isTouchDownPic = false;
+            var c = GetColorOfPosUV(uv);
+            Log.Debug("OnPointerDown color=" + c);
+            objSpriteStraw.position = new Vector3(world.X, world.Y, objSpriteStraw.position.Z);
+            if (c.a == 0) return;
+            colorFill = new Color(c.r, c.g, c.b, 1);
+            callBackStraw?.Invoke();
+        }
+    }
+
+    void onTouchMove()
+    {
+        if (!isTouchDownPic) return;
+        var pos = Input.GetInputPosition();
+        var d = pos - ptDown;
+        if (d.Length() > Common.TOUCH_MOVE_STEP_MIN) isHaveTouchMove = true;
+        Log.Debug("onTouchMove:touch_move=" + d.Length());
+        if (isHaveTouchMove && !isHaveMultiTouch)
+        {
+            meshTex.position = new Vector3(ptDownWorld.X + ScreenToWorldWidth(d.X), ptDownWorld.Y + ScreenToWorldHeight(d.Y), meshTex.position.Z);
+        }
+    }
+
+    void onTouchUp()
+    {
+        Log.Debug("onTouchUp");
+        if (!isTouchDownPic)
+        {
+            Log.Debug("onTouchUp not isTouchDownPic");
+            return;
+        }
+        isTouchDownPic = false;
+        if (isHaveTouchMove)
+        {
+            Log.Debug("onClickPic isHaveTouchMove");
+            return;
+        }
+        onFillColor();
+    }
+
+    /// <summary>The picture pixel under a screen point, clamped into the picture.</summary>
+    public Vector2 ScreenToPicturePixel(Vector2 screen)
+    {
+        var p = cam.ScreenToWorldPoint(screen);
+        var (c, size) = meshTex.bounds;
+        float left = c.X - size.X / 2, bottom = c.Y - size.Y / 2;
+        float px = (p.X - left) / size.X * picWidth;
+        float py = (p.Y - bottom) / size.Y * picHeight;
+        if (px >= picWidth) px = picWidth - 1;
+        if (py >= picHeight) py = picHeight - 1;
+        // A touch that began at the very edge and slid out maps outside: keep it on the edge pixel.
+        if (px < 0) px = 0;
+        if (py < 0) py = 0;
+        return new Vector2(px, py);
+    }
+
+    void onFillColor()
+    {
+        if (texPic == null || texPicMask == null) return;
+        long t0 = Common.GetCurrentTimeMs();
+        var pt = ScreenToPicturePixel(Input.GetInputPosition());
+        var m = colorImageMask.GetImageColor(pt);
+        Log.Debug("x=" + pt.X + " y=" + pt.Y + " colorMask=" + m);
+        var c = colorImage.GetImageColor(pt);
+        Log.Debug("x=" + pt.X + " y=" + pt.Y + " color=" + c);
+        colorTouch = c;
+        ptColorTouch = pt;
+        if (m == Color.black)
+        {
+            Log.Debug("Click The Board Color!");
+            return;
+        }
+        var fill = colorFill;
+        listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
+        isHasPaint = true;
+        DoFillColorGPU(pt, fill);
+        tickDraw = Common.GetCurrentTimeMs() - t0;
+        Log.Debug("draw time = " + tickDraw);
+    }
+
+    /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the loaded picture.</summary>
+    Color ColorBefore(Color mask)
+    {
+        for (int i = listColorFill.Count - 1; i >= 0; i--)
+            if (listColorFill[i].colorMask == mask) return listColorFill[i].colorFill;
+        return Color.clear;
+    }
+
+    public bool IsHaveStartDraw() => listColorFill.Count > 0;
+
+    public void DoFillColor(Vector2 pt, Color fill)
+    {
+        isHasPaint = true;
+        DoFillColorGPU(pt, fill);
+    }
+
+    void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
+    {
+        if (texPicMask == null || rtMainPaint == null || rtPaintTemp == null || matFillColor == null) return;
+        var m = colorImageMask.GetImageColor(pt);
+        if (m == Color.black)
+        {
+            Log.Debug("Click The Board Color!");
+            return;
+        }
+        long t0 = Common.GetCurrentTimeMs();
+        // The shader compares with the stored mask bytes, so use the pixel exactly as stored.
+        var stored = GetMaskStored(pt);
+        matFillColor.SetColor("_ColorMask", stored.ToVector4());
+        matFillColor.SetColor("_ColorFill", fill.ToVector4());
+        matFillColor.SetFloat("_UseBase", restoreBase ? 1f : 0f);
+        var box = BoxOf(stored);
+        int w = rtMainPaint.width, h = rtMainPaint.height;
+        var (x0, y0, x1, y1) = box ?? (0, 0, w - 1, h - 1);
+        FillPass(rtMainPaint, rtPaintTemp, matFillColor, x0, y0, x1 + 1, y1 + 1);
+        tickDraw = Common.GetCurrentTimeMs() - t0;
+    }
+
+    Color GetMaskStored(Vector2 pt)
+    {
+        if (texPicMask == null) return Color.clear;
+        int x = (int)pt.X, y = (int)pt.Y;
+        var raw = texPicMask.RawSpan;
+        if (texPicMask.format == TextureFormat.RGB24)
+        {
+            int j = (x + texPicMask.width * y) * 3;
+            return Color.FromBytes(raw[j], raw[j + 1], raw[j + 2]);
+        }
+        int i = (x + texPicMask.width * y) * 4;
+        return Color.FromBytes(raw[i + 1], raw[i + 2], raw[i + 3], raw[i]);
+    }
+
+    /// <summary>Runs the fill material over the pixel box [x0,x1) x [y0,y1) of <paramref name="paint"/>
+    /// into <paramref name="temp"/>, then copies that box back.</summary>
+    internal static void FillPass(RenderTexture paint, RenderTexture temp, Material mat, int x0, int y0, int x1, int y1)
+    {
+        float w = paint.width, h = paint.height;
+        temp.Begin();
+        Gpu.BeginCopyBlend();
+        mat.Begin();
+        Gpu.DrawQuadUV(paint.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
+        mat.End();
+        Gpu.EndBlend();
+        temp.End();
+
+        paint.Begin();
+        Gpu.BeginCopyBlend();
+        Gpu.DrawQuadUV(temp.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
+        Rlgl.DrawRenderBatchActive();
+        Gpu.EndBlend();
+        paint.End();
+    }
+
+    public void DoDeleteAll()
+    {
+        isHasPaint = false;
+        isHasSave = false;
+        // The clear empties every region, so no older fill may come back through undo.
+        listColorFill.Clear();
+        if (texPicOrign != null && rtMainPaint != null) rtMainPaint.CopyFrom(texPicOrign);
+    }
+
+    /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written.</summary>
+    public bool DoSave(string filepath)
+    {
+        var tex = TextureUtil.RenderTexture2Texture2D(rtMainPaint);
+        if (tex == null) return false;
+        if (!TextureUtil.SaveTextureToFile(tex, filepath)) return false;
+        isHasSave = true;
+        return true;
+    }
+
+    /// <summary>Undoes the last fill: the region shows again exactly what it showed before it.</summary>
+    public void OnDelLast()
+    {
+        if (listColorFill.Count == 0) return;
+        var last = listColorFill[^1];
+        isHasPaint = true;
+        if (last.colorOrigin.a == 0) DoFillColorGPU(last.pt, Color.clear, restoreBase: true);
+        else DoFillColorGPU(last.pt, last.colorOrigin);
+        listColorFill.RemoveAt(listColorFill.Count - 1);
+    }
+
+    public void ShowStraw(bool show)
+    {
+        objSpriteStraw.active = show;
+        if (show)
+        {
+            var c = rectMain.center;
+            objSpriteStraw.position = new Vector3(c.X, c.Y, objSpriteStraw.position.Z);
+        }
+    }
+
+    public bool IsStrawActive() => objSpriteStraw.active;
+
+    public Color GetColorOfPosUV(Vector2 uv)
+    {
+        if (rtMainPaint == null) return Color.clear;
+        var rgba = rtMainPaint.ReadPixelsRgba();
+        int w = rtMainPaint.width, h = rtMainPaint.height;
+        int x = Math.Clamp((int)(uv.X * w), 0, w - 1), y = Math.Clamp((int)(uv.Y * h), 0, h - 1);
+        int i = (x + w * y) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    // ---- per frame
+
+    /// <summary>Two-finger pinch and pan, and the wheel zoom; call once a frame.</summary>
+    public void Update()
+    {
+        if (!laidOut) LayOut();
+        if (Input.touchCount == 2) UpdateTwoFingers();
+        if (Input.zoomSteps != 0 && texPic != null && isTouchInRangeOfPic(Input.pointerPosition))
+            ZoomAt(Input.pointerPosition, MathF.Pow(WHEEL_STEP_SCALE, Input.zoomSteps));
+    }
+
+    void UpdateTwoFingers()
+    {
+        var t0 = Input.GetTouch(0);
+        var t1 = Input.GetTouch(1);
+        var w0 = cam.ScreenToWorldPoint(t0.position);
+        var w1 = cam.ScreenToWorldPoint(t1.position);
+        var mid = (w0 + w1) / 2;
+        var quadPos = new Vector2(meshTex.position.X, meshTex.position.Y);
+        if (t0.phase == TouchPhase.Began || t1.phase == TouchPhase.Began)
+        {
+            if (!isTouchDownPic) return;
+            isMultiTouchDownPic = false;
+            isHaveMultiTouch = false;
+            isFirstMultiMove = true;
+            isHaveTouchMove = false;
+            if (isTouchInRangeOfPic(t0.position) || isTouchInRangeOfPic(t1.position))
+            {
+                isMultiTouchDownPic = true;
+                touchDeltaX = mid.X - quadPos.X;
+                touchDeltaY = mid.Y - quadPos.Y;
+            }
+        }
+        else if (t0.phase == TouchPhase.Moved || t1.phase == TouchPhase.Moved)
+        {
+            if (!isTouchDownPic || !isMultiTouchDownPic) return;
+            float dist = Vector2.Distance(w0, w1);
+            if (isFirstMultiMove)
+            {
+                isFirstMultiMove = false;
+                touchDistance = dist;
+            }
+            if (touchDistance > 0)
+            {
+                isHaveTouchMove = true;
+                isHaveMultiTouch = true;
+                scaleGamePic = MathF.Min(dist * scaleGamePic / touchDistance, MAX_MULTI_TOUCH_SCALE);
+            }
+            touchDistance = dist;
+            if (scaleGamePic <= scaleGamePicNormal) scaleGamePic = scaleGamePicNormal;
+            meshTex.position = new Vector3(mid.X - touchDeltaX, mid.Y - touchDeltaY, meshTex.position.Z);
+            touchDeltaX = mid.X - meshTex.position.X;
+            touchDeltaY = mid.Y - meshTex.position.Y;
+            if (texPic != null) meshTex.UpdateSize(texPic.width / 100f * scaleGamePic, texPic.height / 100f * scaleGamePic);
+        }
+        else if (t0.phase == TouchPhase.Ended && t1.phase == TouchPhase.Ended && isMultiTouchDownPic)
+        {
+            isMultiTouchDownPic = false;
+        }
+    }
+
+    /// <summary>Zooms by <paramref name="factor"/> keeping the picture point under <paramref name="screen"/> still,
+    /// with the pinch's limits: never below the fitted size, never above 256.</summary>
+    public void ZoomAt(Vector2 screen, float factor)
+    {
+        if (texPic == null || scaleGamePic <= 0) return;
+        float next = Math.Clamp(scaleGamePic * factor, scaleGamePicNormal, MAX_MULTI_TOUCH_SCALE);
+        float k = next / scaleGamePic;
+        var w = cam.ScreenToWorldPoint(screen);
+        var p = new Vector2(meshTex.position.X, meshTex.position.Y);
+        var np = w - (w - p) * k;
+        scaleGamePic = next;
+        meshTex.position = new Vector3(np.X, np.Y, meshTex.position.Z);
+        meshTex.UpdateSize(texPic.width / 100f * scaleGamePic, texPic.height / 100f * scaleGamePic);
+    }
+
+    // ---- drawing
+
+    public void Render()
+    {
+        if (!active) return;
+        meshTex.Render();
+        objSpriteStraw.Render();
+    }
+
+    public void Destroy()
+    {
+        if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
+        rtMainPaint?.Dispose();
+        rtPaintTemp?.Dispose();
+        rtMainPaint = rtPaintTemp = null;
+        if (GameManager.main.gameBoard == this) GameManager.main.gameBoard = null;
+    }
+}
