@@ -1,0 +1,76 @@
+using Game.app;
+using Raylib_cs;
+
+namespace Game.Tests.app;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_and_bad_ones_reported()
+    {
+        var o = AppOptions.Parse(new[] { "--data-dir", "d", "--size", "1280x800", "--colour", "cat", "--script", "s.txt" });
+        Assert.Equal(("d", 1280, 800, true, "cat", "s.txt"), (o.dataDir, o.width, o.height, o.colour, o.pictureId, o.scriptFile));
+        Assert.Empty(o.errors);
+
+        var bare = AppOptions.Parse(new[] { "--colour", "--size", "800x600" });
+        Assert.True(bare.colour);
+        Assert.Null(bare.pictureId);
+        Assert.Equal(800, bare.width);
+
+        foreach (var bad in new[] { "0x0", "12", "axb", "-5x600", "99999x10" })
+        {
+            var b = AppOptions.Parse(new[] { "--size", bad });
+            Assert.Single(b.errors);
+            Assert.Equal((1024, 768), (b.width, b.height));
+        }
+        Assert.Single(AppOptions.Parse(new[] { "--bogus" }).errors);
+        Assert.Single(AppOptions.Parse(new[] { "--data-dir" }).errors);
+    }
+
+    [Theory]
+    [InlineData("tap 10 20", "Tap { x = 10, y = 20 }")]
+    [InlineData("  drag 1 2 3.5 4 250 ", "Drag { x1 = 1, y1 = 2, x2 = 3.5, y2 = 4, ms = 250 }")]
+    [InlineData("wheel 5 6 -2", "Wheel { x = 5, y = 6, steps = -2 }")]
+    [InlineData("wait 100", "Wait { ms = 100 }")]
+    [InlineData("shot out/a b.png", "Shot { file = out/a b.png }")]
+    [InlineData("quit", "Quit { }")]
+    public void Script_steps_parse(string line, string expected)
+    {
+        var s = ScriptInput.Parse(line, out var err);
+        Assert.Null(err);
+        Assert.Equal(expected, s!.ToString());
+    }
+
+    [Theory]
+    [InlineData("ctrl+z", KeyboardKey.Z, true)]
+    [InlineData("delete", KeyboardKey.Delete, false)]
+    [InlineData("E", KeyboardKey.E, false)]
+    [InlineData("7", KeyboardKey.Seven, false)]
+    [InlineData("Ctrl+S", KeyboardKey.S, true)]
+    public void Key_names_parse(string name, KeyboardKey key, bool ctrl)
+    {
+        var k = ScriptInput.ParseKey(name);
+        Assert.Equal((key, ctrl), (k!.key, k.ctrl));
+    }
+
+    [Theory]
+    [InlineData("tap 10")]
+    [InlineData("tap a b")]
+    [InlineData("drag 1 2 3 4 -1")]
+    [InlineData("key hyper+q")]
+    [InlineData("jump 1 2")]
+    [InlineData("quit now")]
+    public void Bad_script_lines_are_errors(string line)
+    {
+        Assert.Null(ScriptInput.Parse(line, out var err));
+        Assert.NotNull(err);
+    }
+
+    [Fact]
+    public void Blank_and_comment_lines_are_skipped_silently()
+    {
+        Assert.Null(ScriptInput.Parse("   ", out var e1));
+        Assert.Null(ScriptInput.Parse("# tap 1 2", out var e2));
+        Assert.Null(e1); Assert.Null(e2);
+    }
+}
