@@ -18,7 +18,7 @@ for proj in tests/*/*.csproj; do
   name="$(basename "$proj" .csproj)"
   echo "== $name"
   xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet test "$proj" --no-build -nologo \
+    dotnet test "$proj" --no-build -nologo --blame-hang-timeout 5m \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 done
 

@@ -16,6 +16,8 @@ public static class Log
     public static event Action<LogLevel, string>? Line;
 
     public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>Lines below this level skip the console and file (listeners still get them).</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     public static void UseFile(string path)
     {
@@ -36,7 +38,7 @@ public static class Log
 
     static void Write(LogLevel level, string msg)
     {
-        if (ConsoleEnabled)
+        if (ConsoleEnabled && level >= MinimumLevel)
         {
             var l = level switch
             {
