@@ -24,12 +24,35 @@ public abstract class GlobalStateTest : IDisposable
     {
         DataPaths.AssetsDir = assetsDir;
         ResetAll();
+        if (tempAssets != null) Directory.Delete(tempAssets, true);
+    }
+
+    string? tempAssets;
+
+    /// <summary>Points the assets folder at a fresh temporary folder holding <paramref name="files"/> (name to UTF-8 text).</summary>
+    protected string UseAssets(params (string name, string text)[] files)
+    {
+        tempAssets ??= Directory.CreateTempSubdirectory("assets-").FullName;
+        foreach (var (name, text) in files) WriteAsset(name, System.Text.Encoding.UTF8.GetBytes(text));
+        DataPaths.AssetsDir = tempAssets;
+        return tempAssets;
+    }
+
+    protected void WriteAsset(string name, byte[] data)
+    {
+        tempAssets ??= Directory.CreateTempSubdirectory("assets-").FullName;
+        var path = Path.Combine(tempAssets, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        DataPaths.AssetsDir = tempAssets;
     }
 
     static void ResetAll()
     {
         BuildPlatform.Reset();
         Config.Reset();
+        Language.Reset();
+        LanguageManager.Reset();
         SettingsStore.main = new SettingsStore(null);
     }
 }
