@@ -4,6 +4,8 @@ namespace Game.app;
 public static class AppString
 {
     public const string STR_FONT_NAME = "Arial";
+    /// <summary>The shipped UI font (packaged asset); it covers every character of the shipped language tables.</summary>
+    public const string FONT_FILE_UI = "fonts/WenQuanYiMicroHei-UI.ttf";
 
     // Language keys.
     public const string APP_NAME = "APP_NAME";
