@@ -19,6 +19,30 @@ public static class BuildPlatform
     public static Func<string> appName = DesktopName;
     public static Func<string> appVersion = DesktopVersion;
 
+    /// <summary>The 1-based day of use of this app version (1 for the first 24 hours after its first start).</summary>
+    public static Func<int> dayIndexOfUse = DayIndexOfUse;
+
+    /// <summary>Whether the last IP lookup placed the device in China (true until a lookup said otherwise).</summary>
+    public static Func<bool> isInChina = IsInChina;
+
+    static int DayIndexOfUse()
+    {
+        var version = appVersion();
+        var k1 = "key_app_first_use_" + version;
+        var k2 = "key_app_first_use_second_" + version;
+        var store = Engine.SettingsStore.main;
+        if (store.GetInt(k1, 0) == 0)
+        {
+            store.SetInt(k1, 1);
+            store.SetString(k2, Common.GetCurrentTimeSecond().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        long.TryParse(store.GetString(k2, ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var first);
+        long days = (Common.GetCurrentTimeSecond() - first) / 86400;
+        return Math.Max((int)days, 0) + 1;
+    }
+
+    static bool IsInChina() => Engine.SettingsStore.main.GetInt("key_ip_in_china", 1) != 0;
+
     static string DesktopPackage() => "org.colouringbook.desktop";
     static string DesktopName() => AppMain.AppTitle;
     static string DesktopVersion() =>
@@ -31,5 +55,7 @@ public static class BuildPlatform
         appPackage = DesktopPackage;
         appName = DesktopName;
         appVersion = DesktopVersion;
+        dayIndexOfUse = DayIndexOfUse;
+        isInChina = IsInChina;
     }
 }

@@ -143,7 +143,28 @@ public sealed class Config
         CheckType(o, f, "SHARE_APP_URL", JsonValueKind.String, false);
         CheckType(o, f, "APP_TYPE", JsonValueKind.String, false);
         CheckType(o, f, "APP_NAME_KEYWORD", JsonValueKind.String, false);
+        if (CheckType(o, f, STORE_HOSTS, JsonValueKind.Object, false) is JsonObject hosts)
+        {
+            foreach (var (name, _) in hosts)
+                CheckType(hosts, f, name, JsonValueKind.String, true, STORE_HOSTS);
+        }
+        if (CheckType(o, f, STORE_CHECK_TIMEOUT, JsonValueKind.Number, false) is { } t
+            && !(t.GetValue<double>() is > 0 and <= 600))
+            throw new ConfigException(f, Quote(STORE_CHECK_TIMEOUT), "must be a number of seconds above 0 and at most 600");
     }
+
+    /// <summary>Base addresses ("https://host[:port]") of the stores' pages and lookup services and of the maker's version service.</summary>
+    public const string STORE_HOSTS = "STORE_HOSTS";
+    public const string STORE_CHECK_TIMEOUT = "STORE_CHECK_TIMEOUT_SECONDS";
+
+    /// <summary>The base address of a store service, without a trailing "/"; empty when the build names none.</summary>
+    public string GetStoreHost(string name) =>
+        GetStringOf(rootJsonCommon?[STORE_HOSTS] as JsonObject, name, "").Trim().TrimEnd('/');
+
+    /// <summary>How long a store request may take before the check ends without an answer.</summary>
+    public TimeSpan storeCheckTimeout =>
+        rootJsonCommon != null && rootJsonCommon.TryGetPropertyValue(STORE_CHECK_TIMEOUT, out var v) && v?.GetValueKind() == JsonValueKind.Number
+            ? TimeSpan.FromSeconds(v.GetValue<double>()) : TimeSpan.FromSeconds(15);
 
     void ParsePlatform()
     {

@@ -53,6 +53,9 @@ public abstract class GlobalStateTest : IDisposable
         Config.Reset();
         Language.Reset();
         LanguageManager.Reset();
+        Game.services.AppVersion.Reset();
+        MainThread.Drain();
+        Routines.main = new Routines();
         SettingsStore.main = new SettingsStore(null);
     }
 }

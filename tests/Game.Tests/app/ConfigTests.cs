@@ -10,53 +10,8 @@ namespace Game.Tests.app;
 [Collection(GlobalStateCollection.Name)]
 public class ConfigTests : GlobalStateTest
 {
-    const string Android = "ConfigData/config/config_android.json";
-    const string AndroidHd = "ConfigData/config/config_android_hd.json";
-
-    /// <summary>A complete, valid set of the three files; tests change one piece.</summary>
-    sealed class Files
-    {
-        public JsonObject common = new()
-        {
-            ["APP_TYPE"] = "fillcolor",
-            ["NO_AD_DAY"] = "3",
-            ["SHARE_APP_URL"] = "https://example.org/app",
-        };
-        public JsonObject platform = new()
-        {
-            ["APPID"] = new JsonObject { ["appstore"] = "111", ["xiaomi"] = "222", ["huawei"] = "333" },
-            ["SHARE"] = new JsonObject
-            {
-                ["HAVE_SHARE"] = true,
-                ["platform"] = new JsonArray(),
-                ["umeng"] = new JsonObject { ["id"] = "um-id", ["key"] = "um-key" },
-            },
-        };
-        public JsonObject? channel = new() { ["channel_android"] = "huawei" };
-        public readonly Dictionary<string, string> raw = new();
-        public readonly List<string> asked = new();
-
-        public byte[]? Read(string file)
-        {
-            asked.Add(file);
-            if (raw.TryGetValue(file, out var text)) return Encoding.UTF8.GetBytes(text);
-            JsonObject? o = file switch
-            {
-                Config.FILE_COMMON => common,
-                Config.FILE_CHANNEL => channel,
-                _ when file.StartsWith("ConfigData/config/config_", StringComparison.Ordinal) => platform,
-                _ => null,
-            };
-            return o == null ? null : Encoding.UTF8.GetBytes(o.ToJsonString());
-        }
-
-        public Config Load()
-        {
-            var c = Config.Load(Read);
-            Config.Set(c);
-            return c;
-        }
-    }
+    const string Android = ConfigFiles.Android;
+    const string AndroidHd = ConfigFiles.AndroidHd;
 
     static JsonObject P(string source, string id, string key = "k") => new() { ["source"] = source, ["id"] = id, ["key"] = key };
 
@@ -73,7 +28,7 @@ public class ConfigTests : GlobalStateTest
     [MemberData(nameof(ShareLists))]
     public void Share_list_follows_the_platform_array(JsonObject[] platforms, string expected)
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         ((JsonObject)f.platform["SHARE"]!)["platform"] = new JsonArray(platforms.Select(p => (JsonNode)p.DeepClone()).ToArray());
         var c = f.Load();
         Assert.Equal(expected, string.Join(",", c.listSharePlatform.Select(p => p.source)));
@@ -83,7 +38,7 @@ public class ConfigTests : GlobalStateTest
     [Fact]
     public void Companion_entries_copy_the_credentials()
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         ((JsonObject)f.platform["SHARE"]!)["platform"] = new JsonArray(P("weixin", "wx1", "wk"));
         var c = f.Load();
         var friend = c.listSharePlatform.Single(p => p.source == "weixinfriend");
@@ -109,7 +64,7 @@ public class ConfigTests : GlobalStateTest
     [InlineData("5", true, "xiaomi", true, 0)]
     public void NO_AD_DAY_cases(string? value, bool android, string channel, bool checkFinished, int expected)
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         if (value == null) f.common.Remove("NO_AD_DAY"); else f.common["NO_AD_DAY"] = value;
         f.channel!["channel_android"] = channel;
         BuildPlatform.isAndroid = android;
@@ -127,7 +82,7 @@ public class ConfigTests : GlobalStateTest
     [InlineData("desktop", "huawei", "xiaomi")]
     public void Channel_by_platform(string platform, string? channelAndroid, string expected)
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         if (channelAndroid == null) f.channel!.Remove("channel_android"); else f.channel!["channel_android"] = channelAndroid;
         SetPlatform(platform);
         var c = f.Load();
@@ -138,7 +93,7 @@ public class ConfigTests : GlobalStateTest
     [Fact]
     public void Web_builds_need_no_channel_file()
     {
-        var f = new Files { channel = null };
+        var f = new ConfigFiles { channel = null };
         SetPlatform("web");
         var c = f.Load();
         Assert.Null(c.rootJsonChannel);
@@ -156,7 +111,7 @@ public class ConfigTests : GlobalStateTest
     [Fact]
     public void Store_ids_in_file_order_and_missing_store_is_0()
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         var lines = new List<string>();
         void OnLine(LogLevel l, string m) { if (m.StartsWith("APPID:", StringComparison.Ordinal)) lines.Add(m); }
         Log.Line += OnLine;
@@ -183,7 +138,7 @@ public class ConfigTests : GlobalStateTest
         BuildPlatform.appPackage = () => package;
         BuildPlatform.appName = () => name;
         BuildPlatform.isWinUWP = winStore;
-        var f = new Files();
+        var f = new ConfigFiles();
         var c = f.Load();
         Assert.Equal(expectedFile, c.filePlatform);
         Assert.Equal(expectedFile, f.asked.Last());
@@ -192,7 +147,7 @@ public class ConfigTests : GlobalStateTest
     [Fact]
     public void Defaults_when_keys_are_absent()
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         f.common = new JsonObject();
         f.platform = new JsonObject { ["APPID"] = new JsonObject(), ["SHARE"] = new JsonObject { ["platform"] = new JsonArray() } };
         var c = f.Load();
@@ -239,13 +194,17 @@ public class ConfigTests : GlobalStateTest
         { "3D number", Config.FILE_COMMON, "\"3D\"" },
         { "SHARE_APP_URL not string", Config.FILE_COMMON, "\"SHARE_APP_URL\"" },
         { "channel_android number", Config.FILE_CHANNEL, "\"channel_android\"" },
+        { "STORE_HOSTS not object", Config.FILE_COMMON, "\"STORE_HOSTS\"" },
+        { "store host not string", Config.FILE_COMMON, "\"STORE_HOSTS\".\"gp\"" },
+        { "timeout zero", Config.FILE_COMMON, "\"STORE_CHECK_TIMEOUT_SECONDS\"" },
+        { "timeout string", Config.FILE_COMMON, "\"STORE_CHECK_TIMEOUT_SECONDS\"" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
     public void Broken_configuration_stops_loading_naming_file_and_member(string what, string file, string member)
     {
-        var f = new Files();
+        var f = new ConfigFiles();
         var share = (JsonObject)f.platform["SHARE"]!;
         switch (what)
         {
@@ -274,6 +233,10 @@ public class ConfigTests : GlobalStateTest
             case "3D number": f.common["3D"] = 1; break;
             case "SHARE_APP_URL not string": f.common["SHARE_APP_URL"] = new JsonArray(); break;
             case "channel_android number": f.channel!["channel_android"] = 7; break;
+            case "STORE_HOSTS not object": f.common["STORE_HOSTS"] = "https://example.org"; break;
+            case "store host not string": f.common["STORE_HOSTS"] = new JsonObject { ["gp"] = false }; break;
+            case "timeout zero": f.common["STORE_CHECK_TIMEOUT_SECONDS"] = 0; break;
+            case "timeout string": f.common["STORE_CHECK_TIMEOUT_SECONDS"] = "15"; break;
             default: throw new ArgumentException(what);
         }
         var e = Assert.Throws<ConfigException>(() => Config.Load(f.Read));
@@ -291,7 +254,7 @@ public class ConfigTests : GlobalStateTest
         {
             DataPaths.AssetsDir = dir;
             Assert.Throws<ConfigException>(() => Config.main);
-            var f = new Files();
+            var f = new ConfigFiles();
             foreach (var name in new[] { Config.FILE_COMMON, Config.FILE_CHANNEL, Android })
             {
                 var path = Path.Combine(dir, name);
