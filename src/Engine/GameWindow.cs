@@ -76,9 +76,8 @@ public sealed class GameWindow : IDisposable
         DrawWorld?.Invoke();
         Gpu.PopOrtho();
         DrawOverlay?.Invoke();
-        Rlgl.DrawRenderBatchActive();
-        FrameDrawn?.Invoke();
         Raylib.EndDrawing();
+        FrameDrawn?.Invoke();
     }
 
     public void Run()

@@ -33,6 +33,7 @@ public sealed class DevColouringScreen
     public DevColouringScreen(GameWindow window, string? pictureId)
     {
         this.window = window;
+        window.clearColor = new Raylib_cs.Color(236, 232, 226, 255);
         info = FindPicture(pictureId);
         board = new GameFillColor(window.camera);
         board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);

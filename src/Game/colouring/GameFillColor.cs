@@ -584,6 +584,12 @@ public class GameFillColor : GameBase
     public void Render()
     {
         if (!active) return;
+        // White paper under the painting: unpainted parts of the drawing are transparent.
+        if (rtMainPaint != null)
+        {
+            var (c, size) = meshTex.bounds;
+            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Raylib_cs.Color.White);
+        }
         meshTex.Render();
         objSpriteStraw.Render();
     }
