@@ -21,10 +21,14 @@ public sealed class DBToolSystem : DBToolBase
     public override bool keepsDatabaseOpen => true;
 
     // Host failures arrive as whatever the bridge throws; they are logged and answered like a failed statement.
-    bool Try(string what, Action a)
+    bool Try(string what, Action a, string? sql = null)
     {
         try { a(); return true; }
-        catch (Exception e) { Log.Error("DBToolSystem." + what + " failed: " + e.Message); return false; }
+        catch (Exception e)
+        {
+            Log.Error("DBToolSystem." + what + " failed (" + e.Message + ")" + (sql == null ? "" : ": " + sql));
+            return false;
+        }
     }
 
     public override void CopyFromAsset(string dbfile) => Try(nameof(CopyFromAsset), () => db.CopyFromAsset(Path.GetFileName(dbfile)));
@@ -43,7 +47,7 @@ public sealed class DBToolSystem : DBToolBase
         var text = Prepare(sqlQuery, values);
         if (text == null) return null;
         IDbCursor? cursor = null;
-        if (!Try("Query", () => cursor = db.Query(objDb!, text))) return null;
+        if (!Try("Query", () => cursor = db.Query(objDb!, text), text)) return null;
         return new SqlInfo { sql = text, obj = cursor };
     }
 
@@ -51,7 +55,7 @@ public sealed class DBToolSystem : DBToolBase
     {
         var text = Prepare(sqlQuery, values);
         if (text == null) return null;
-        return Try(nameof(ExecSQL), () => db.ExecSQL(objDb!, text)) ? new SqlInfo { sql = text } : null;
+        return Try(nameof(ExecSQL), () => db.ExecSQL(objDb!, text), text) ? new SqlInfo { sql = text } : null;
     }
 
     string? Prepare(string sqlQuery, string?[] values)
