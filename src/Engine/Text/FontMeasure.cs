@@ -23,6 +23,13 @@ public static class FontMeasure
     public static int Measure(string? text, string? fontFile, int fontSize)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
+        lock (gate) return MeasureLocked(text, fontFile, fontSize);
+    }
+
+    static readonly object gate = new();
+
+    static int MeasureLocked(string text, string? fontFile, int fontSize)
+    {
         var data = fontFile == null ? null : ReadFont(fontFile);
         if (data != null)
         {
@@ -81,6 +88,13 @@ public static class FontMeasure
         foreach (var cp in Codepoints(text)) if (!table.ContainsKey(cp)) missing.Add(cp);
         if (missing.Count == 0) return table;
 
+        if (!LooksLikeTrueType(data))
+        {
+            Log.Error("FontMeasure: not a usable font file " + file);
+            advances.Remove((file, size));
+            fileData[file] = null;
+            return null;
+        }
         var cps = missing.ToArray();
         GlyphInfo* glyphs;
         fixed (byte* p = data)
@@ -100,6 +114,25 @@ public static class FontMeasure
         }
         finally { Raylib.UnloadFontData(glyphs, cps.Length); }
         return table;
+    }
+
+    // The font parser trusts its input, so check the table directory lies inside the file first.
+    // Collections (.ttc) are not taken: raylib reads only single fonts.
+    static bool LooksLikeTrueType(byte[] d)
+    {
+        if (d.Length < 12) return false;
+        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
+        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
+        int numTables = d[4] << 8 | d[5];
+        if (numTables == 0 || 12 + 16 * numTables > d.Length) return false;
+        for (int i = 0; i < numTables; i++)
+        {
+            int e = 12 + 16 * i;
+            long offset = (uint)(d[e + 8] << 24 | d[e + 9] << 16 | d[e + 10] << 8 | d[e + 11]);
+            long length = (uint)(d[e + 12] << 24 | d[e + 13] << 16 | d[e + 14] << 8 | d[e + 15]);
+            if (offset + length > d.Length) return false;
+        }
+        return true;
     }
 
     static unsafe int MeasureDefault(string text, int fontSize)
@@ -131,7 +164,10 @@ public static class FontMeasure
     /// <summary>Forgets measured glyphs (a font file was replaced).</summary>
     public static void ClearCache()
     {
-        advances.Clear();
-        fileData.Clear();
+        lock (gate)
+        {
+            advances.Clear();
+            fileData.Clear();
+        }
     }
 }

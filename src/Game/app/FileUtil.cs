@@ -16,7 +16,8 @@ public static class FileUtil
     public static string AssetsDir => DataPaths.AssetsDir;
 
     static string? resourcesDir;
-    /// <summary>The resource store's folder (assets/Resources unless set).</summary>
+    /// <summary>The resource store's folder (assets/Resources unless set; null sets it back).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string ResourcesDir
     {
         get => resourcesDir ?? Path.Combine(AssetsDir, "Resources");

@@ -31,7 +31,13 @@ public sealed class ImageRes
     public const string BOARD_SUFFIX = "_BOARD";
 
     static ImageRes? main_;
-    public static ImageRes main => main_ ??= new ImageRes(FileUtil.ReadStringAuto(FILE_COMMON), FileUtil.ReadStringAuto(FILE_APP));
+    /// <summary>The shipped tables, read at first use; null makes the next use read them again.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static ImageRes main
+    {
+        get => main_ ??= new ImageRes(FileUtil.ReadStringAuto(FILE_COMMON), FileUtil.ReadStringAuto(FILE_APP));
+        set => main_ = value;
+    }
 
     public ImageResInternal common { get; }
     public ImageResInternal app { get; }

@@ -107,15 +107,15 @@ public sealed class CommonBridgeAndroid : CommonBridge
         }
     }
 
-    void Call(string cls, string method, params object?[] args) => Call<object?>(cls, method, null, args);
+    void Send(string cls, string method, params object?[] args) => Call<object?>(cls, method, null, args);
 
     public override string GetAppName() => Call(CLASS_COMMON, "getAppName", "");
     public override string GetAppPackage() => Call(CLASS_COMMON, "getPackage", "");
     public override string GetAppVersion() => Call(CLASS_COMMON, "getAppVersion", "");
     public override string GetCachePath() => Call(CLASS_COMMON, "getCachePath", "");
-    public override void SetIpInChina(bool isin) => Call(CLASS_COMMON, "SetIpInChina", isin);
-    public override void CorvelStartUpFinish() => Call(CLASS_MAIN_ACTIVITY, "corvelStartUpFinish");
-    public override void SetEnableAdSplash(bool enable) => Call(CLASS_AD, "SetEnableAdSplash", enable);
+    public override void SetIpInChina(bool isin) => Send(CLASS_COMMON, "SetIpInChina", isin);
+    public override void CorvelStartUpFinish() => Send(CLASS_MAIN_ACTIVITY, "corvelStartUpFinish");
+    public override void SetEnableAdSplash(bool enable) => Send(CLASS_AD, "SetEnableAdSplash", enable);
     public override int GetTopBarHeight() => Call(CLASS_SCREEN, "getTopBarHeight", 0);
     public override int GetBottomNavigationBarHeight() => Call(CLASS_SCREEN, "getBottomNavigationBarHeight", 0);
     public override bool FileIsExistAsset(string file) => Call(CLASS_FILE, "FileIsExistAsset", false, file);
