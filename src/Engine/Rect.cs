@@ -16,6 +16,9 @@ public struct Rect : IEquatable<Rect>
     public readonly float yMax => y + height;
 
     public readonly System.Numerics.Vector2 center => new(x + width / 2, y + height / 2);
+    public readonly System.Numerics.Vector2 position => new(x, y);
+    public readonly System.Numerics.Vector2 size => new(width, height);
+    public static Rect FromPositionSize(System.Numerics.Vector2 position, System.Numerics.Vector2 size) => new(position.X, position.Y, size.X, size.Y);
 
     public readonly bool Contains(float px, float py) => px >= x && px < x + width && py >= y && py < y + height;
 

@@ -3,14 +3,6 @@ using Engine;
 
 namespace Game.Tests.Support;
 
-/// <summary>Tests that point process-wide state (assets folder, data folder, settings store, singletons)
-/// somewhere else. The collection runs alone, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalsCollection
-{
-    public const string Name = "globals";
-}
-
 /// <summary>Points the data folder, the assets folder and the settings store at a temp folder and puts them back.</summary>
 public sealed class GlobalState : IDisposable
 {
