@@ -1,1 +1,71 @@
-return 0;
+using System.Diagnostics;
+using System.Globalization;
+using Bench;
+
+// Figures, each measured side by side with its baseline in one run.
+// Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
+var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
+{
+    ["seedfill_2048"] = SeedFillBench.Run,
+};
+
+var names = args.Length == 0 ? figures.Keys.ToList() : args.ToList();
+int status = 0;
+foreach (var name in names)
+{
+    if (!figures.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine("unknown figure '" + name + "'; known: " + string.Join(", ", figures.Keys));
+        status = 2;
+        continue;
+    }
+    var f = run();
+    Console.WriteLine(f.Line(name));
+    if (!f.ok) status = 1;
+}
+return status;
+
+namespace Bench
+{
+    /// <summary>One measured value and its baseline, in the same unit.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true)
+    {
+        public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {value:0.0} {unit}; baseline {name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+    }
+
+    public static class Timing
+    {
+        /// <summary>Median milliseconds of <paramref name="work"/> and <paramref name="baseline"/>, run in turns
+        /// after a warm-up; <paramref name="reset"/> runs before each timed call, outside the clock.</summary>
+        public static (double work, double baseline) MedianPair(Action reset, Action work, Action baseline, int warmup = 3, int runs = 11)
+        {
+            var a = new List<double>();
+            var b = new List<double>();
+            for (int i = 0; i < warmup + runs; i++)
+            {
+                reset();
+                double ta = Time(work);
+                reset();
+                double tb = Time(baseline);
+                if (i < warmup) continue;
+                a.Add(ta);
+                b.Add(tb);
+            }
+            return (Median(a), Median(b));
+        }
+
+        static double Time(Action f)
+        {
+            var sw = Stopwatch.StartNew();
+            f();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
+        static double Median(List<double> xs)
+        {
+            xs.Sort();
+            return xs[xs.Count / 2];
+        }
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -203,7 +204,10 @@ public sealed class ColorImage
         // Both passes share one visited map: the column pass only spreads into what the row pass left.
         BeginVisit();
         Pass(x, y, fillColor, borderColor, true);
-        Pass(x, y, fillColor, borderColor, false);
+        // The row pass reaches the whole area of a start pixel it wrote; a column pass from there would
+        // only rewrite written pixels. It matters for a start on a boundary pixel (the area below it).
+        if (IsPointOutOfRange(x, y) || visited[x + width * y] != visitStamp)
+            Pass(x, y, fillColor, borderColor, false);
     }
 
     /// <summary>One pass of the fill: rows (<paramref name="is_scan_by_x"/>) or columns.</summary>
@@ -344,6 +348,10 @@ public sealed class ColorImage
         else PassOf<Argb32>(x, y, byRow, in ctx);
     }
 
+    // Fill lines always cover a whole maximal run of non-boundary pixels, so within one neighbour line a
+    // run is either entirely written by this fill or not at all: one look at the visited map per run
+    // decides whether it needs a seed, and the per-pixel work is the boundary test alone.
+
     void PassOf<L>(int x, int y, bool byRow, in FillContext ctx) where L : struct, IPixelLayout
     {
         int w = width, h = height;
@@ -373,7 +381,7 @@ public sealed class ColorImage
                 if (px - 1 >= 0) SearchColumn<L>(bottom, top, px - 1, in ctx, ref tail);
                 if (px + 1 < w) SearchColumn<L>(bottom, top, px + 1, in ctx, ref tail);
             }
-            // Reuse the queue from the front once it has drained into the back half.
+            // Reuse the queue from the front once it has drained.
             if (head == tail) head = tail = 0;
         }
     }
@@ -383,33 +391,24 @@ public sealed class ColorImage
     {
         if (IsPointOutOfRange(x, y)) return 0;
         ref byte buf = ref MemoryMarshal.GetArrayDataReference(pixselImage);
-        ref byte vis = ref MemoryMarshal.GetArrayDataReference(visited);
         int rowStart = y * width;
         int i = rowStart + x;
-        int count = 0;
+        int from, count;
         if (dx > 0)
         {
-            int end = rowStart + width;
-            while (i < end && !L.IsBoundary(ref buf, i, in ctx))
-            {
-                L.Write(ref buf, i, in ctx);
-                Unsafe.Add(ref vis, i) = ctx.stamp;
-                i++;
-                count++;
-            }
-            if (count > 0) { UpdateFillRect(x, y); UpdateFillRect(x + count - 1, y); }
+            from = i;
+            count = L.FindBoundary(ref buf, i, rowStart + width, in ctx) - i;
         }
         else
         {
-            while (i >= rowStart && !L.IsBoundary(ref buf, i, in ctx))
-            {
-                L.Write(ref buf, i, in ctx);
-                Unsafe.Add(ref vis, i) = ctx.stamp;
-                i--;
-                count++;
-            }
-            if (count > 0) { UpdateFillRect(x, y); UpdateFillRect(x - count + 1, y); }
+            from = L.FindBoundaryBackward(ref buf, i, rowStart, in ctx) + 1;
+            count = i - from + 1;
         }
+        if (count == 0) return 0;
+        L.WriteRun(ref buf, from, count, in ctx);
+        visited.AsSpan(from, count).Fill(ctx.stamp);
+        UpdateFillRect(from - rowStart, y);
+        UpdateFillRect(from - rowStart + count - 1, y);
         return count;
     }
 
@@ -417,46 +416,38 @@ public sealed class ColorImage
     {
         if (IsPointOutOfRange(x, y)) return 0;
         ref byte buf = ref MemoryMarshal.GetArrayDataReference(pixselImage);
-        ref byte vis = ref MemoryMarshal.GetArrayDataReference(visited);
-        int w = width;
-        int i = y * w + x;
-        int yy = y;
+        var vis = visited;
+        int w = width, h = height;
+        int i = y * w + x, yy = y, step = dy * w;
         int count = 0;
-        while (yy >= 0 && yy < height && !L.IsBoundary(ref buf, i, in ctx))
+        while (yy >= 0 && yy < h && !L.IsBoundary(ref buf, i, in ctx))
         {
             L.Write(ref buf, i, in ctx);
-            Unsafe.Add(ref vis, i) = ctx.stamp;
+            vis[i] = ctx.stamp;
             yy += dy;
-            i += dy * w;
+            i += step;
             count++;
         }
         if (count > 0) { UpdateFillRect(x, y); UpdateFillRect(x, y + dy * (count - 1)); }
         return count;
     }
 
-    /// <summary>Queues the last pixel of every maximal run of open pixels (not boundary, not yet written by
-    /// this fill) among x = lo … hi of row y.</summary>
+    /// <summary>Queues the last pixel of every maximal run of non-boundary pixels among x = lo … hi of row y
+    /// that this fill has not written yet.</summary>
     void SearchRow<L>(int lo, int hi, int y, in FillContext ctx, ref int tail) where L : struct, IPixelLayout
     {
         if (hi < lo) return;
         ref byte buf = ref MemoryMarshal.GetArrayDataReference(pixselImage);
-        var visRow = visited.AsSpan(y * width, width);
-        int rowStart = y * width;
+        var vis = visited;
         byte stamp = ctx.stamp;
-        int t = lo;
-        while (t <= hi)
+        int t = y * width + lo, end = y * width + hi + 1;
+        while (t < end)
         {
-            // Long stretches already written are skipped in vector steps.
-            if (visRow[t] == stamp)
-            {
-                int skip = visRow[t..(hi + 1)].IndexOfAnyExcept(stamp);
-                if (skip < 0) return;
-                t += skip;
-            }
-            if (L.IsBoundary(ref buf, rowStart + t, in ctx)) { t++; continue; }
-            while (t < hi && visRow[t + 1] != stamp && !L.IsBoundary(ref buf, rowStart + t + 1, in ctx)) t++;
-            Enqueue(rowStart + t, ref tail);
-            t += 2; // t + 1 is closed or past hi
+            t = L.FindNonBoundary(ref buf, t, end, in ctx);
+            if (t >= end) return;
+            int runEnd = L.FindBoundary(ref buf, t + 1, end, in ctx);
+            if (vis[runEnd - 1] != stamp) Enqueue(runEnd - 1, ref tail);
+            t = runEnd + 1;
         }
     }
 
@@ -467,14 +458,13 @@ public sealed class ColorImage
         var vis = visited;
         int w = width;
         byte stamp = ctx.stamp;
-        int t = lo;
-        while (t <= hi)
+        int i = lo * w + x, end = (hi + 1) * w + x;
+        while (i < end)
         {
-            int i = t * w + x;
-            if (vis[i] == stamp || L.IsBoundary(ref buf, i, in ctx)) { t++; continue; }
-            while (t < hi && vis[i + w] != stamp && !L.IsBoundary(ref buf, i + w, in ctx)) { t++; i += w; }
-            Enqueue(i, ref tail);
-            t += 2;
+            if (L.IsBoundary(ref buf, i, in ctx)) { i += w; continue; }
+            while (i + w < end && !L.IsBoundary(ref buf, i + w, in ctx)) i += w;
+            if (vis[i] != stamp) Enqueue(i, ref tail);
+            i += 2 * w; // the pixel above is a boundary or past hi
         }
     }
 
@@ -534,20 +524,28 @@ public sealed class ColorImage
         public byte stamp;
     }
 
-    /// <summary>One raw pixel layout; implemented by structs so the fill loops are compiled once per layout.</summary>
+    /// <summary>One raw pixel layout; implemented by structs so the fill loops are compiled once per layout.
+    /// Pixel positions are pixel indices (x + width * y), ranges half-open.</summary>
     interface IPixelLayout
     {
         static abstract bool IsBoundary(ref byte buf, int pixel, in FillContext ctx);
         static abstract void Write(ref byte buf, int pixel, in FillContext ctx);
+        static abstract void WriteRun(ref byte buf, int from, int count, in FillContext ctx);
+        /// <summary>First boundary pixel in from … to − 1, or to.</summary>
+        static abstract int FindBoundary(ref byte buf, int from, int to, in FillContext ctx);
+        /// <summary>First non-boundary pixel in from … to − 1, or to.</summary>
+        static abstract int FindNonBoundary(ref byte buf, int from, int to, in FillContext ctx);
+        /// <summary>Last boundary pixel in downTo … from, or downTo − 1.</summary>
+        static abstract int FindBoundaryBackward(ref byte buf, int from, int downTo, in FillContext ctx);
     }
 
-    /// <summary>4 bytes a pixel: alpha, red, green, blue.</summary>
+    /// <summary>4 bytes a pixel: alpha, red, green, blue. Read as little-endian words (alpha in the low
+    /// byte), eight pixels at a time where the hardware allows.</summary>
     struct Argb32 : IPixelLayout
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool IsBoundary(ref byte buf, int pixel, in FillContext ctx)
         {
-            // Little-endian word: alpha in the low byte, then red, green, blue.
             uint p = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref buf, pixel * 4));
             return (p >> 8) == ctx.boundaryRgb && (p & 0xFF) - ctx.boundaryAlphaLo <= ctx.boundaryAlphaSpan;
         }
@@ -555,6 +553,76 @@ public sealed class ColorImage
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void Write(ref byte buf, int pixel, in FillContext ctx) =>
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref buf, pixel * 4), ctx.paint);
+
+        public static void WriteRun(ref byte buf, int from, int count, in FillContext ctx) =>
+            MemoryMarshal.CreateSpan(ref Unsafe.As<byte, uint>(ref Unsafe.Add(ref buf, from * 4)), count).Fill(ctx.paint);
+
+        /// <summary>Bit k set when pixel k of the eight is a boundary pixel.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static uint Mask8(ref byte buf, int pixel, Vector256<uint> rgb, Vector256<uint> aLo, Vector256<uint> aSpan)
+        {
+            var v = Vector256.LoadUnsafe(ref Unsafe.Add(ref buf, pixel * 4)).AsUInt32();
+            var isRgb = Vector256.Equals(Vector256.ShiftRightLogical(v, 8), rgb);
+            var isAlpha = Vector256.LessThanOrEqual((v & Vector256.Create(0xFFu)) - aLo, aSpan);
+            return (isRgb & isAlpha).ExtractMostSignificantBits();
+        }
+
+        public static int FindBoundary(ref byte buf, int from, int to, in FillContext ctx)
+        {
+            int i = from;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var rgb = Vector256.Create(ctx.boundaryRgb);
+                var aLo = Vector256.Create(ctx.boundaryAlphaLo);
+                var aSpan = Vector256.Create(ctx.boundaryAlphaSpan);
+                for (; i + 8 <= to; i += 8)
+                {
+                    uint bits = Mask8(ref buf, i, rgb, aLo, aSpan);
+                    if (bits != 0) return i + BitOperations.TrailingZeroCount(bits);
+                }
+            }
+            for (; i < to; i++)
+                if (IsBoundary(ref buf, i, in ctx)) return i;
+            return to;
+        }
+
+        public static int FindNonBoundary(ref byte buf, int from, int to, in FillContext ctx)
+        {
+            int i = from;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var rgb = Vector256.Create(ctx.boundaryRgb);
+                var aLo = Vector256.Create(ctx.boundaryAlphaLo);
+                var aSpan = Vector256.Create(ctx.boundaryAlphaSpan);
+                for (; i + 8 <= to; i += 8)
+                {
+                    uint bits = ~Mask8(ref buf, i, rgb, aLo, aSpan) & 0xFF;
+                    if (bits != 0) return i + BitOperations.TrailingZeroCount(bits);
+                }
+            }
+            for (; i < to; i++)
+                if (!IsBoundary(ref buf, i, in ctx)) return i;
+            return to;
+        }
+
+        public static int FindBoundaryBackward(ref byte buf, int from, int downTo, in FillContext ctx)
+        {
+            int i = from;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var rgb = Vector256.Create(ctx.boundaryRgb);
+                var aLo = Vector256.Create(ctx.boundaryAlphaLo);
+                var aSpan = Vector256.Create(ctx.boundaryAlphaSpan);
+                for (; i - 7 >= downTo; i -= 8)
+                {
+                    uint bits = Mask8(ref buf, i - 7, rgb, aLo, aSpan);
+                    if (bits != 0) return i - 7 + 31 - BitOperations.LeadingZeroCount(bits);
+                }
+            }
+            for (; i >= downTo; i--)
+                if (IsBoundary(ref buf, i, in ctx)) return i;
+            return downTo - 1;
+        }
     }
 
     /// <summary>3 bytes a pixel: red, green, blue; alpha reads as 1 and is never written.</summary>
@@ -575,6 +643,32 @@ public sealed class ColorImage
             p = ctx.paintR;
             Unsafe.Add(ref p, 1) = ctx.paintG;
             Unsafe.Add(ref p, 2) = ctx.paintB;
+        }
+
+        public static void WriteRun(ref byte buf, int from, int count, in FillContext ctx)
+        {
+            for (int i = from; i < from + count; i++) Write(ref buf, i, in ctx);
+        }
+
+        public static int FindBoundary(ref byte buf, int from, int to, in FillContext ctx)
+        {
+            for (int i = from; i < to; i++)
+                if (IsBoundary(ref buf, i, in ctx)) return i;
+            return to;
+        }
+
+        public static int FindNonBoundary(ref byte buf, int from, int to, in FillContext ctx)
+        {
+            for (int i = from; i < to; i++)
+                if (!IsBoundary(ref buf, i, in ctx)) return i;
+            return to;
+        }
+
+        public static int FindBoundaryBackward(ref byte buf, int from, int downTo, in FillContext ctx)
+        {
+            for (int i = from; i >= downTo; i--)
+                if (IsBoundary(ref buf, i, in ctx)) return i;
+            return downTo - 1;
         }
     }
 }
