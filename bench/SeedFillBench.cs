@@ -32,7 +32,6 @@ public static class SeedFillBench
 
         bool ok = regions == components;
         if (!ok) Console.Error.WriteLine($"seedfill_2048: fill found {regions} regions, labelling {components}");
-        else Console.Error.WriteLine($"seedfill_2048: {regions} regions");
         return new Figure(fill, baseline, "ms", ok);
     }
 

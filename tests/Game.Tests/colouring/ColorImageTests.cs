@@ -69,7 +69,8 @@ public class ColorImageTests
     /// 4-neighbours through pixels that do not read as opaque black. A start on a line pixel fills the area
     /// left of it (row pass) and the area below it (column pass).
     /// </summary>
-    static (byte[] buffer, System.Drawing.RectangleF rect) Reference(Texture tex, int x, int y, (byte a, byte r, byte g, byte b) fill)
+    static (byte[] buffer, System.Drawing.RectangleF rect) Reference(Texture tex, int x, int y, (byte a, byte r, byte g, byte b) fill,
+        bool rows = true, bool columns = true)
     {
         int w = tex.width, h = tex.height;
         bool rgb24 = tex.isRGB24;
@@ -102,7 +103,11 @@ public class ColorImageTests
         if (Inside(x, y))
         {
             if (!Line(x, y)) Start(x, y);
-            else { Start(x - 1, y); Start(x, y - 1); }
+            else
+            {
+                if (rows) Start(x - 1, y);
+                if (columns) Start(x, y - 1);
+            }
         }
         int xl = w, xr = 0, yb = h, yt = 0;
         for (int py = 0; py < h; py++)
@@ -366,6 +371,53 @@ public class ColorImageTests
             int x = rnd.Next(tex.width), y = rnd.Next(tex.height);
             AssertFillMatchesReference(tex, x, y, Fill, FillBytes);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(RandomPictures))]
+    public void Each_pass_alone_matches_the_reference(int seed, bool maze, bool rgb24)
+    {
+        var rnd = new Random(seed * 104729 + (maze ? 1 : 0) + (rgb24 ? 2 : 0));
+        for (int round = 0; round < 10; round++)
+        {
+            var tex = RandomPicture(rnd, maze, rgb24);
+            int x = rnd.Next(tex.width), y = rnd.Next(tex.height);
+            foreach (bool byRow in new[] { true, false })
+            {
+                var (expected, _) = Reference(tex, x, y, FillBytes, rows: byRow, columns: !byRow);
+                var img = Image(tex);
+                img.ScanLineSeedFill(x, y, Fill, Color.black, byRow);
+                Assert.Equal(expected, img.pixselImage);
+            }
+        }
+    }
+
+    [Fact]
+    public void Fill_lines_write_up_to_a_boundary_pixel_or_the_edge()
+    {
+        var img = Image(Art(
+            ".#",
+            "o.",
+            ".F",
+            ".o",
+            "#.",
+            "F.",
+            "..",
+            ".o",
+            "o.",
+            ".#"));
+        // The last text row is y = 0.
+        img.RunFillColor(new Vector2(-1, -1), Fill, Color.black); // resets the box only
+        Assert.Equal(1, img.FillLineRight(0, 0, Fill, Color.black));
+        Assert.Equal(0, img.FillLineRight(1, 0, Fill, Color.black));
+        Assert.Equal(2, img.FillLineLeft(1, 1, Fill, Color.black));
+        Assert.Equal(0, img.FillLineLeft(-1, 1, Fill, Color.black));
+        Assert.Equal(4, img.FillLineTopBottom(0, 1, Fill, Color.black, true));  // stops under the line at y 5
+        Assert.Equal(1, img.FillLineTopBottom(0, 9, Fill, Color.black, true));  // stops at the top edge
+        Assert.Equal(5, img.FillLineTopBottom(0, 4, Fill, Color.black, false)); // down to the bottom edge
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, 2, 10), img.fillRect);
+        Assert.Equal(Fill, img.GetImageColor(new Vector2(0, 1)));  // orange written over
+        Assert.Equal(Color.black, img.GetImageColor(new Vector2(0, 5)));
     }
 
     [Theory]
