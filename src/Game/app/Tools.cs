@@ -17,7 +17,9 @@ static class Tools
     {
         var dir = SourceAssetsDir();
         Log.Info("make-sample: writing into " + dir);
-        Game.tools.SampleArt.Generate(dir);
+        int regions = Game.tools.SampleArt.Generate(dir);
+        if (regions < 0) return 1;
+        Log.Info("make-sample: " + regions + " regions");
         return 0;
     }
 }
