@@ -1,22 +1,75 @@
+using System.Diagnostics;
 using System.Globalization;
 using Bench;
 
-Engine.Log.ConsoleEnabled = false;
-var all = new Dictionary<string, Func<IEnumerable<(string name, double value, double baseline, string unit)>>>
+Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
+// Figures, each measured side by side with its baseline in one run.
+// Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
+var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
-    ["tapfill_2048"] = TapFill.Run,
+    ["seedfill_2048"] = SeedFillBench.Run,
+    ["tapfill_2048"] = TapFill.Boxed,
+    ["tapfill_2048_full"] = TapFill.Full,
 };
-var want = args.Length > 0 ? args[0] : null;
-int shown = 0;
-foreach (var (key, run) in all)
+
+var names = args.Length == 0 ? figures.Keys.ToList() : args.ToList();
+int status = 0;
+foreach (var name in names)
 {
-    if (want != null && !key.StartsWith(want, StringComparison.Ordinal) && !want.StartsWith(key, StringComparison.Ordinal)) continue;
-    foreach (var (name, value, baseline, unit) in run())
+    if (!figures.TryGetValue(name, out var run))
     {
-        if (want != null && name != want) continue;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1:0.00} {3}; baseline {0}: {2:0.00} {3}; ratio {4:0.00}", name, value, baseline, unit, value / baseline));
-        shown++;
+        Console.Error.WriteLine("unknown figure '" + name + "'; known: " + string.Join(", ", figures.Keys));
+        status = 2;
+        continue;
+    }
+    var f = run();
+    Console.WriteLine(f.Line(name));
+    if (!f.ok) status = 1;
+}
+TapFill.Close();
+return status;
+
+namespace Bench
+{
+    /// <summary>One measured value and its baseline, in the same unit.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true)
+    {
+        public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {value:0.0} {unit}; baseline {name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+    }
+
+    public static class Timing
+    {
+        /// <summary>Median milliseconds of <paramref name="work"/> and <paramref name="baseline"/>, run in turns
+        /// after a warm-up; <paramref name="reset"/> runs before each timed call, outside the clock.</summary>
+        public static (double work, double baseline) MedianPair(Action reset, Action work, Action baseline, int warmup = 3, int runs = 11)
+        {
+            var a = new List<double>();
+            var b = new List<double>();
+            for (int i = 0; i < warmup + runs; i++)
+            {
+                reset();
+                double ta = Time(work);
+                reset();
+                double tb = Time(baseline);
+                if (i < warmup) continue;
+                a.Add(ta);
+                b.Add(tb);
+            }
+            return (Median(a), Median(b));
+        }
+
+        static double Time(Action f)
+        {
+            var sw = Stopwatch.StartNew();
+            f();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
+        static double Median(List<double> xs)
+        {
+            xs.Sort();
+            return xs[xs.Count / 2];
+        }
     }
 }
-if (shown == 0) { Console.Error.WriteLine("no benchmark named " + want + "; known: " + string.Join(", ", all.Keys)); return 1; }
-return 0;

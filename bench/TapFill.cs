@@ -6,66 +6,73 @@ using Game.colouring;
 
 namespace Bench;
 
-/// <summary>One tap fill on a 2048 x 2048 painting: the shader pass and the copy back, finished on the GPU.
-/// Baseline: one memcpy of the painting's 16 MiB.</summary>
+/// <summary>One tap fill on a 2048 x 2048 painting: the shader pass and the copy back, finished on the GPU
+/// (glFinish). Baseline: one memcpy of the painting's 16 MiB. The board fills only the region's bounding box
+/// (tapfill_2048); tapfill_2048_full is the same pass over the whole painting.</summary>
 static class TapFill
 {
-    const int N = 2048;
-
-    public static IEnumerable<(string name, double value, double baseline, string unit)> Run()
+    const int N = 2048, Cell = 128;
+    sealed class Setup
     {
-        using var window = GameWindow.Open(320, 240, "bench", hidden: true, resizable: false);
-        if (window == null) throw new InvalidOperationException("tapfill needs a display (run under xvfb-run)");
+        public GameWindow window = null!;
+        public RenderTexture paint = null!, temp = null!;
+        public Material mat = null!;
+    }
+    static Setup? setup;
+    static int k;
 
-        // A 16 x 16 grid of square regions (256 regions, each 128 x 128 pixels) with black lines.
+    static Setup Get()
+    {
+        if (setup != null) return setup;
+        var window = GameWindow.Open(320, 240, "bench", hidden: true, resizable: false)
+            ?? throw new InvalidOperationException("tapfill needs a display (run under xvfb-run)");
+        // A 16 x 16 grid of square regions (256 regions, 128 x 128 pixels each) between black lines.
         var mask = new byte[N * N * 4];
         var pic = new byte[N * N * 4];
         for (int y = 0; y < N; y++)
             for (int x = 0; x < N; x++)
             {
                 int i = (x + N * y) * 4;
-                bool line = x % 128 < 3 || y % 128 < 3;
-                if (line) { mask[i + 3] = 255; pic[i + 3] = 255; continue; }
-                int cell = x / 128 + 16 * (y / 128);
-                mask[i] = (byte)(16 + cell % 16 * 14); mask[i + 1] = (byte)(16 + cell / 16 * 14); mask[i + 2] = 100; mask[i + 3] = 255;
+                if (x % Cell < 3 || y % Cell < 3) { mask[i + 3] = 255; pic[i + 3] = 255; continue; }
+                int cx = x / Cell, cy = y / Cell;
+                mask[i] = (byte)(16 + cx * 14); mask[i + 1] = (byte)(16 + cy * 14); mask[i + 2] = 100; mask[i + 3] = 255;
             }
         var tMask = Texture.FromRgba(N, N, mask, TextureFormat.ARGB32);
         var tPic = Texture.FromRgba(N, N, pic, TextureFormat.ARGB32);
-        using var paint = new RenderTexture(N, N);
-        using var temp = new RenderTexture(N, N);
-        paint.CopyFrom(tPic);
-        var mat = new Material(Engine.Gfx.Shader.Find("Custom/FillColor")!);
-        mat.SetTexture("_TexMask", tMask);
-        mat.SetTexture("_TexPic", tPic);
-        mat.SetTexture("_TexBase", tPic);
-        mat.SetFloat("_UseBase", 0);
-        // Region of cell (5, 7): what a tap fills, inside its bounding box.
-        int cx = 5, cy = 7;
-        mat.SetColor("_ColorMask", new Vector4(16 + cx * 14, 16 + cy * 14, 100, 255) / 255f);
+        var s = new Setup { window = window, paint = new RenderTexture(N, N), temp = new RenderTexture(N, N) };
+        s.paint.CopyFrom(tPic);
+        s.mat = new Material(Engine.Gfx.Shader.Find("Custom/FillColor")!);
+        s.mat.SetTexture("_TexMask", tMask);
+        s.mat.SetTexture("_TexPic", tPic);
+        s.mat.SetTexture("_TexBase", tPic);
+        s.mat.SetFloat("_UseBase", 0);
+        // The region of cell (5, 7) is what the tap fills.
+        s.mat.SetColor("_ColorMask", new Vector4(16 + 5 * 14, 16 + 7 * 14, 100, 255) / 255f);
+        return setup = s;
+    }
 
-        int k = 0;
-        double Fill(int x0, int y0, int x1, int y1)
-        {
-            mat.SetColor("_ColorFill", new Vector4((k++ * 37) % 256, 120, 200, 255) / 255f);
-            var sw = Stopwatch.StartNew();
-            GameFillColor.FillPass(paint, temp, mat, x0, y0, x1, y1);
-            Gpu.Finish();
-            return sw.Elapsed.TotalMilliseconds;
-        }
-
+    static Figure Measure(int x0, int y0, int x1, int y1)
+    {
+        var s = Get();
         var a = new byte[N * N * 4];
         var b = new byte[N * N * 4];
-        double Copy()
-        {
-            var sw = Stopwatch.StartNew();
-            Buffer.BlockCopy(a, 0, b, 0, a.Length);
-            return sw.Elapsed.TotalMilliseconds;
-        }
+        var (fill, copy) = Timing.MedianPair(
+            () => s.mat.SetColor("_ColorFill", new Vector4(k++ * 37 % 256, 120, 200, 255) / 255f),
+            () => { GameFillColor.FillPass(s.paint, s.temp, s.mat, x0, y0, x1, y1); Gpu.Finish(); },
+            () => Buffer.BlockCopy(a, 0, b, 0, a.Length),
+            warmup: 3, runs: 15);
+        return new Figure(fill, copy, "ms");
+    }
 
-        double full = Harness.Median(() => Fill(0, 0, N, N));
-        double boxed = Harness.Median(() => Fill(cx * 128, cy * 128, cx * 128 + 128, cy * 128 + 128));
-        double copy = Harness.Median(Copy);
-        yield return ("tapfill_2048", boxed, copy, "ms");
-        yield return ("tapfill_2048_full", full, copy, "ms");
+    public static Figure Boxed() => Measure(5 * Cell, 7 * Cell, 6 * Cell, 8 * Cell);
+    public static Figure Full() => Measure(0, 0, N, N);
+
+    public static void Close()
+    {
+        if (setup == null) return;
+        setup.paint.Dispose();
+        setup.temp.Dispose();
+        setup.window.Dispose();
+        setup = null;
     }
 }

@@ -53,6 +53,7 @@ public sealed class GameWindow : IDisposable
         var win = new GameWindow(w, h);
         win.camera.pixelWidth = Raylib.GetScreenWidth();
         win.camera.pixelHeight = Raylib.GetScreenHeight();
+        Screen.Set(win.camera.pixelWidth, win.camera.pixelHeight);
         return win;
     }
 
@@ -64,6 +65,7 @@ public sealed class GameWindow : IDisposable
         float dt = Raylib.GetFrameTime();
         camera.pixelWidth = Math.Max(1, width);
         camera.pixelHeight = Math.Max(1, height);
+        Screen.Set(camera.pixelWidth, camera.pixelHeight);
         Engine.Input.Input.Poll(height);
         MainThread.Drain();
         Update?.Invoke(dt);
@@ -76,9 +78,8 @@ public sealed class GameWindow : IDisposable
         DrawWorld?.Invoke();
         Gpu.PopOrtho();
         DrawOverlay?.Invoke();
-        Rlgl.DrawRenderBatchActive();
-        FrameDrawn?.Invoke();
         Raylib.EndDrawing();
+        FrameDrawn?.Invoke();
     }
 
     public void Run()

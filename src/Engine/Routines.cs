@@ -66,9 +66,10 @@ public static class MainThread
     static readonly ConcurrentQueue<Action> queue = new();
     public static void Post(Action a) => queue.Enqueue(a);
 
+    /// <summary>Runs the actions queued so far; ones they post wait for the next frame.</summary>
     public static void Drain()
     {
-        while (queue.TryDequeue(out var a))
+        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--)
         {
             try { a(); }
             catch (Exception e) { Log.Error("MainThread action failed: " + e); }

@@ -243,6 +243,8 @@ public sealed class Texture : IDisposable
 
     static unsafe byte[] ExportImage(Image img, string ext)
     {
+        // raylib encodes JPEG only when writing a file, so go through a private temp file.
+        if (ext == ".jpg") return ExportViaFile(img, ext);
         int size = 0;
         var bytesExt = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
         fixed (byte* e = bytesExt)
@@ -251,6 +253,22 @@ public sealed class Texture : IDisposable
             if (data == null || size <= 0) throw new IOException("picture encoding failed (" + ext + ")");
             try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
             finally { Raylib.MemFree(data); }
+        }
+    }
+
+    static byte[] ExportViaFile(Image img, string ext)
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "enc-" + Guid.NewGuid().ToString("N") + ext);
+        try
+        {
+            if (!Raylib.ExportImage(img, tmp) || !File.Exists(tmp)) throw new IOException("picture encoding failed (" + ext + ")");
+            var data = File.ReadAllBytes(tmp);
+            if (data.Length == 0) throw new IOException("picture encoding failed (" + ext + ")");
+            return data;
+        }
+        finally
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class ConfigException : Exception
 /// few switches, read once from three packaged JSON files. A broken required file or member stops loading
 /// with a <see cref="ConfigException"/>; nothing carries on with guessed values.
 /// </summary>
-public sealed class Config
+public sealed class Config : IAppConfig
 {
     public const string FILE_COMMON = "ConfigData/config/config_common.json";
     public const string FILE_CHANNEL = "GameData/common/channel.json";
@@ -57,13 +57,29 @@ public sealed class Config
 
     static Config? main_;
     /// <summary>The configuration; the first access reads the files and throws <see cref="ConfigException"/> when they are broken.</summary>
-    public static Config main => main_ ??= Load(FileUtil.ReadDataAsset);
+    public static Config main
+    {
+        get
+        {
+            if (main_ == null) Set(Load(ReadPackaged));
+            return main_!;
+        }
+    }
+
+    /// <summary>The common and platform files come through the resource loader, the channel file from the packaged assets.</summary>
+    static byte[]? ReadPackaged(string file) => file == FILE_CHANNEL ? FileUtil.ReadDataAsset(file) : FileUtil.ReadDataAuto(file);
 
     internal static void Reset() => main_ = null;
-    internal static void Set(Config c) => main_ = c;
+    internal static void Set(Config c)
+    {
+        main_ = c;
+        // The shared helpers read app type, key name and channel through this; orientation asks for the edition.
+        Common.appConfig = c;
+        Device.appForPad ??= () => AppVersion.appForPad;
+    }
 
     /// <summary>"win" on the Windows store edition, "android" on Android, else <see cref="osDefault"/>.</summary>
-    public static string PlatformName => BuildPlatform.isWinUWP ? "win" : BuildPlatform.isAndroid ? "android" : osDefault;
+    public static string PlatformName => Common.isWinUWP ? "win" : Common.isAndroid ? "android" : osDefault;
 
     public static string PlatformFile(bool isPad) => FILE_PLATFORM_PREFIX + PlatformName + (isPad ? "_hd" : "") + ".json";
 
@@ -73,7 +89,7 @@ public sealed class Config
         var c = new Config();
         c.rootJsonCommon = ReadObject(read, FILE_COMMON);
         CheckCommon(c.rootJsonCommon);
-        if (!BuildPlatform.isWeb)
+        if (!Common.isWeb)
         {
             c.rootJsonChannel = ReadObject(read, FILE_CHANNEL);
             CheckType(c.rootJsonChannel, FILE_CHANNEL, "channel_android", JsonValueKind.String, required: false);
@@ -148,23 +164,15 @@ public sealed class Config
             foreach (var (name, _) in hosts)
                 CheckType(hosts, f, name, JsonValueKind.String, true, STORE_HOSTS);
         }
-        if (CheckType(o, f, STORE_CHECK_TIMEOUT, JsonValueKind.Number, false) is { } t
-            && !(t.GetValue<double>() is > 0 and <= 600))
-            throw new ConfigException(f, Quote(STORE_CHECK_TIMEOUT), "must be a number of seconds above 0 and at most 600");
     }
 
     /// <summary>Base addresses ("https://host[:port]") of the stores' pages and lookup services and of the maker's version service.</summary>
     public const string STORE_HOSTS = "STORE_HOSTS";
-    public const string STORE_CHECK_TIMEOUT = "STORE_CHECK_TIMEOUT_SECONDS";
 
     /// <summary>The base address of a store service, without a trailing "/"; empty when the build names none.</summary>
     public string GetStoreHost(string name) =>
         GetStringOf(rootJsonCommon?[STORE_HOSTS] as JsonObject, name, "").Trim().TrimEnd('/');
 
-    /// <summary>How long a store request may take before the check ends without an answer.</summary>
-    public TimeSpan storeCheckTimeout =>
-        rootJsonCommon != null && rootJsonCommon.TryGetPropertyValue(STORE_CHECK_TIMEOUT, out var v) && v?.GetValueKind() == JsonValueKind.Number
-            ? TimeSpan.FromSeconds(v.GetValue<double>()) : TimeSpan.FromSeconds(15);
 
     void ParsePlatform()
     {
@@ -226,6 +234,7 @@ public sealed class Config
             ? v!.GetValue<bool>() : def;
 
     public string GetStringCommon(string key, string def) => GetStringOf(rootJsonCommon, key, def);
+    string IAppConfig.GetCommonString(string key, string def) => GetStringCommon(key, def);
     public string GetString(string key, string def) => GetStringOf(rootJson, key, def);
     public bool GetBoolKeyCommon(string key, bool v) => GetBoolOf(rootJsonCommon, key, v);
 
@@ -250,9 +259,9 @@ public sealed class Config
     {
         get
         {
-            if (BuildPlatform.isWeb) return CHANNEL_WEB;
-            if (BuildPlatform.isAndroid) return GetStringOf(rootJsonChannel, "channel_android", CHANNEL_XIAOMI);
-            if (BuildPlatform.isiOS) return CHANNEL_APPSTORE;
+            if (Common.isWeb) return CHANNEL_WEB;
+            if (Common.isAndroid) return GetStringOf(rootJsonChannel, "channel_android", CHANNEL_XIAOMI);
+            if (Common.isiOS) return CHANNEL_APPSTORE;
             return CHANNEL_XIAOMI;
         }
     }
@@ -273,7 +282,7 @@ public sealed class Config
     }
 
     /// <summary>The app's identifier in its own store.</summary>
-    public string appId => GetAppIdOfStore(BuildPlatform.isAndroid ? channel : CHANNEL_APPSTORE);
+    public string appId => GetAppIdOfStore(Common.isAndroid ? channel : CHANNEL_APPSTORE);
 
     public string GetAppIdOfStore(string store) =>
         GetStringOf(rootJson?["APPID"] as JsonObject, store, "0");

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Game.catalogue;
 using Game.colouring;
+using Game.db;
 using Raylib_cs;
 using Color = Engine.Color;
 
@@ -13,9 +15,6 @@ namespace Game.app;
 /// </summary>
 public sealed class DevColouringScreen
 {
-    public const string SamplePlace = "sample";
-    public const string SampleId = "sample";
-
     public static readonly Color[] Palette =
     {
         Color.FromBytes(230, 57, 70), Color.FromBytes(244, 162, 97), Color.FromBytes(255, 214, 10),
@@ -33,6 +32,7 @@ public sealed class DevColouringScreen
     public DevColouringScreen(GameWindow window, string? pictureId)
     {
         this.window = window;
+        window.clearColor = new Raylib_cs.Color(236, 232, 226, 255);
         info = FindPicture(pictureId);
         board = new GameFillColor(window.camera);
         board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);
@@ -43,50 +43,35 @@ public sealed class DevColouringScreen
 
     float BarHeightPx => Math.Max(56, window.height * 160f / 1536f);
 
-    /// <summary>The picture record for an id: its files under the first place that has the drawing.</summary>
+    /// <summary>The level with this id in the catalogue (the first level of the first place without an id),
+    /// made the current place and level. Falls back to the first level when the id is unknown.</summary>
     public static ColorItemInfo FindPicture(string? id)
     {
-        string place = SamplePlace;
-        if (string.IsNullOrEmpty(id)) id = SampleId;
-        if (!IsSafeId(id))
+        var lm = LevelManager.main;
+        int places = lm.placeTotal;
+        for (int p = 0; p < places && !string.IsNullOrEmpty(id); p++)
         {
-            Log.Error("FindPicture: refused picture id '" + id + "'");
-            id = SampleId;
+            lm.placeLevel = p;
+            lm.ParseGuanka();
+            var list = GameLevelParse.main.listGuanka;
+            int idx = list.FindIndex(l => l.id == id);
+            if (idx >= 0)
+            {
+                lm.gameLevel = idx;
+                return list[idx];
+            }
         }
-        var imageRoot = Path.Combine(FileUtil.AssetsDir, "GameRes", "image");
-        var found = Directory.Exists(imageRoot)
-            ? Directory.GetDirectories(imageRoot).Select(Path.GetFileName).OrderBy(p => p, StringComparer.Ordinal)
-                .FirstOrDefault(p => File.Exists(Path.Combine(imageRoot, p!, "draw", id + ".png")))
-            : null;
-        if (found != null) place = found;
-        else if (id != SampleId)
+        if (!string.IsNullOrEmpty(id)) Log.Error("FindPicture: no picture '" + id + "' in the catalogue, opening the first one");
+        lm.placeLevel = 0;
+        lm.ParseGuanka();
+        if (GameLevelParse.main.listGuanka.Count > 0)
         {
-            Log.Error("FindPicture: no picture '" + id + "', opening the sample");
-            id = SampleId;
+            lm.gameLevel = 0;
+            return GameLevelParse.main.listGuanka[0];
         }
-        var dir = "GameRes/image/" + place;
-        return new ColorItemInfo
-        {
-            id = id,
-            pic = dir + "/draw/" + id + ".png",
-            picmask = dir + "/mask/" + id + ".png",
-            colorJson = dir + "/json/" + id + ".json",
-            infoDB = new DBItemInfoStub { filesave = Path.Combine(SaveDir, id + ".png") },
-        };
+        Log.Error("FindPicture: the catalogue has no pictures");
+        return new ColorItemInfo { id = "", pic = "", picmask = "" };
     }
-
-    public static string SaveDir
-    {
-        get
-        {
-            var d = Path.Combine(DataPaths.DataDir, "color");
-            Directory.CreateDirectory(d);
-            return d;
-        }
-    }
-
-    static bool IsSafeId(string id) =>
-        id.Length is > 0 and <= 128 && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.Contains('/') && !id.Contains('\\') && id != "." && id != "..";
 
     void Say(string s)
     {
@@ -118,8 +103,9 @@ public sealed class DevColouringScreen
         else if (Input.GetKeyDown(KeyboardKey.Delete)) board.DoDeleteAll();
         else if (f.ctrl && Input.GetKeyDown(KeyboardKey.S))
         {
-            var path = info.infoDB!.filesave;
-            Say(board.DoSave(path) ? "Saved" : "Could not save");
+            bool ok = DBColor.main.SaveWork(info, board.EncodePaintingPng());
+            if (ok) board.isHasSave = true;
+            Say(ok ? "Saved" : "Could not save");
         }
         else if (Input.GetKeyDown(KeyboardKey.E)) board.ShowStraw(!board.IsStrawActive());
         for (int i = 0; i < 9; i++)

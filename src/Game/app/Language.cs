@@ -171,10 +171,6 @@ public sealed class Language
         return LANGUAGE_UNKNOWN;
     }
 
-    /// <summary>Where table files are read from and whether an optional one exists.</summary>
-    internal static Func<string, byte[]?> readData = FileUtil.ReadDataAsset;
-    internal static Func<string, bool> fileExists = FileUtil.FileIsExist;
-
     public LTLocalization ltLocalization { get; private set; } = new();
 
     static Language? common_;
@@ -195,7 +191,7 @@ public sealed class Language
             {
                 common_ = new Language();
                 common_.Init(FILE_COMMON);
-                if (fileExists(FILE_APP_COMMON))
+                if (FileUtil.FileIsExist(FILE_APP_COMMON))
                 {
                     appCommon_ = new Language();
                     appCommon_.Init(FILE_APP_COMMON);
@@ -203,6 +199,7 @@ public sealed class Language
                 main_ = new Language();
                 main_.Init(FILE_MAIN);
                 main_.SetLanguage(LANGUAGE_CHINESE, false);
+                Common.languageText = key => main.GetString(key);
             }
             return main_;
         }
@@ -230,8 +227,7 @@ public sealed class Language
     {
         common_ = appCommon_ = main_ = game_ = null;
         callbacksUpdateLanguage.Clear();
-        readData = FileUtil.ReadDataAsset;
-        fileExists = FileUtil.FileIsExist;
+        Common.languageText = null;
     }
 
     /// <summary>Open screens register here to re-apply their texts after a language switch.</summary>
@@ -244,7 +240,7 @@ public sealed class Language
 
     public void Init(string file)
     {
-        var data = readData(file);
+        var data = FileUtil.ReadDataAuto(file);
         if (data == null) Log.Error("Language: table " + file + " is missing");
         Init(data);
     }

@@ -14,14 +14,11 @@ public sealed class LanguageManager
     public static LanguageManager main => main_ ??= new LanguageManager();
     internal static void Reset() => main_ = null;
 
-    /// <summary>The place of an index in the place list; the catalogue sets this when it loads.</summary>
-    public static Func<int, ItemInfo?> placeOfIndex = _ => null;
-
     public Language? languageGame;
     public Language? languagePlace;
 
     /// <summary>(Re)loads the picture names of place <paramref name="indexPlace"/> in the app's language.</summary>
-    public void UpdateLanguage(int indexPlace) => UpdateLanguage(placeOfIndex(indexPlace));
+    public void UpdateLanguage(int indexPlace) => UpdateLanguage(LevelManager.main.GetPlaceItemInfo(indexPlace));
 
     public void UpdateLanguage(ItemInfo? place)
     {
@@ -61,7 +58,7 @@ public sealed class LanguageManager
 
     public string LanguageOfGameItem(ItemInfo info)
     {
-        var key = Common.isBlankString(info.id) ? "KEY_ID" : info.id;
+        var key = Common.isBlankString(info.id) ? "KEY_ID" : info.id!;
         return (languageGame ?? Language.game).GetString(key);
     }
 

@@ -111,8 +111,9 @@ public class GameFillColor : GameBase
 
     void InitSpriteTexture(ColorItemInfo info, bool isNew)
     {
-        string file = info.pic;
-        if (GameManager.main.isLoadGameScreenShot) file = info.picmask;
+        string pic = info.pic ?? "";
+        string file = pic;
+        if (GameManager.main.isLoadGameScreenShot) file = info.picmask ?? "";
         bool fromAsset = true;
         if (!isNew)
         {
@@ -132,7 +133,7 @@ public class GameFillColor : GameBase
             Log.Debug("texPicFromFile LoadFromAsset= " + file);
             texPicFromFile = LoadTexture.LoadFromAsset(file);
         }
-        texPicOrign = file == info.pic ? texPicFromFile : LoadTexture.LoadFromAsset(info.pic);
+        texPicOrign = file == pic ? texPicFromFile : LoadTexture.LoadFromAsset(pic);
         texPic = texPicFromFile;
         // A saved work must match its picture, or fills would land in the wrong places.
         if (texPic != null && texPicOrign != null && texPic != texPicOrign &&
@@ -149,7 +150,7 @@ public class GameFillColor : GameBase
     {
         isHasPaint = false;
         isHasSave = false;
-        texPicMask = LoadTexture.LoadFromAsset(info.picmask);
+        texPicMask = LoadTexture.LoadFromAsset(info.picmask ?? "");
         if (texPicMask != null && texPic != null &&
             (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
         {
@@ -470,6 +471,9 @@ public class GameFillColor : GameBase
         return true;
     }
 
+    /// <summary>The painting encoded as PNG, or null when there is none.</summary>
+    public byte[]? EncodePaintingPng() => TextureUtil.RenderTexture2Texture2D(rtMainPaint)?.EncodeToPNG();
+
     /// <summary>Undoes the last fill: the region shows again exactly what it showed before it.</summary>
     public void OnDelLast()
     {
@@ -584,6 +588,12 @@ public class GameFillColor : GameBase
     public void Render()
     {
         if (!active) return;
+        // White paper under the painting: unpainted parts of the drawing are transparent.
+        if (rtMainPaint != null)
+        {
+            var (c, size) = meshTex.bounds;
+            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Raylib_cs.Color.White);
+        }
         meshTex.Render();
         objSpriteStraw.Render();
     }

@@ -183,8 +183,12 @@ public class MeshTexture : UIView
         var tex = mat.GetMainTexture();
         if (tex == null) return;
         mat.Begin();
-        Rlgl.SetTexture(tex.Value.Id);
+        // The quad's triangles wind clockwise; draw both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // Begin first: a change of primitive mode resets the batch's texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Value.Id);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int t = 0; t < mesh.triangles.Length; t++)
         {
@@ -195,6 +199,7 @@ public class MeshTexture : UIView
         }
         Rlgl.End();
         mat.End();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetTexture(0);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Game.app;
 using Game.catalogue;
+using Game.net;
 
 namespace Game.services;
 
@@ -40,7 +41,7 @@ public sealed class AppVersion
         AppVersionHuawei.Reset();
     }
 
-    /// <summary>The HTTP client of the checks; null means HttpClient with the configured deadline.</summary>
+    /// <summary>The HTTP client of the checks; null means the app's <see cref="HttpRequest"/>.</summary>
     public static IHttpGet? http;
 
     /// <summary>Opens a web page in the system browser.</summary>
@@ -68,9 +69,9 @@ public sealed class AppVersion
     {
         get
         {
-            var pkg = BuildPlatform.appPackage() ?? "";
+            var pkg = Common.GetAppPackage() ?? "";
             if (pkg.Contains(".pad", StringComparison.Ordinal) || pkg.Contains(".ipad", StringComparison.Ordinal)) return true;
-            return BuildPlatform.isWinUWP && (BuildPlatform.appName() ?? "").ToLowerInvariant().Contains("hd", StringComparison.Ordinal);
+            return Common.isWinUWP && (Common.GetAppName() ?? "").ToLowerInvariant().Contains("hd", StringComparison.Ordinal);
         }
     }
 
@@ -79,9 +80,9 @@ public sealed class AppVersion
     {
         get
         {
-            if (BuildPlatform.isEditor) return true;
-            if (BuildPlatform.isMonoPlayer) return false;
-            if (BuildPlatform.isAndroid && Config.main.channel == Config.CHANNEL_TAPTAP) return true;
+            if (Common.isEditor) return true;
+            if (Common.isMonoPlayer) return false;
+            if (Common.isAndroid && Config.main.channel == Config.CHANNEL_TAPTAP) return true;
             bool ret = SettingsStore.main.GetInt(STRING_KEY_APP_CHECK_FINISHED, 0) != 0;
             Log.Debug("appCheckHasFinished:ret=" + (ret ? "true" : "false"));
             return ret;
@@ -93,7 +94,7 @@ public sealed class AppVersion
     {
         var config = Config.main;
         AppVersionBase checker;
-        if (BuildPlatform.isAndroid)
+        if (Common.isAndroid)
         {
             checker = config.channel switch
             {
@@ -104,13 +105,13 @@ public sealed class AppVersion
                 _ => new AppVersionBase(),
             };
         }
-        else if (BuildPlatform.isiOS) checker = new AppVersionAppstore();
-        else if (BuildPlatform.isWinUWP) checker = new AppVersionWin();
+        else if (Common.isiOS) checker = new AppVersionAppstore();
+        else if (Common.isWinUWP) checker = new AppVersionWin();
         else checker = new AppVersionBase();
 
         if (watchdog != null) Routines.main.Stop(watchdog);
-        var timeout = config.storeCheckTimeout;
-        checker.BeginCheck(http ?? new HttpClientGet(timeout));
+        var timeout = HttpRequestGet.timeout;
+        checker.BeginCheck(http ?? new HttpRequestGet());
         bool told = false;
         checker.callbackFinished = c =>
         {
@@ -145,12 +146,12 @@ public sealed class AppVersion
     public void GotoComment()
     {
         var store = Config.CHANNEL_APPSTORE;
-        if (BuildPlatform.isAndroid)
+        if (Common.isAndroid)
         {
             var ch = Config.main.channel;
             if (ch is Config.CHANNEL_HUAWEI or Config.CHANNEL_XIAOMI or Config.CHANNEL_TAPTAP) store = ch;
         }
-        GotoToAppstoreApp(store, BuildPlatform.appPackage(), PackageOfMarket(store), GetUrlOfComment(store));
+        GotoToAppstoreApp(store, Common.GetAppPackage(), PackageOfMarket(store), GetUrlOfComment(store));
     }
 
     /// <summary>The rating page of a store for the build's own store id.</summary>
@@ -164,10 +165,10 @@ public sealed class AppVersion
         string Page(string hostName, string path) => hasId && c.GetStoreHost(hostName) is { Length: > 0 } h ? h + path : "";
         return store switch
         {
-            Config.CHANNEL_APPSTORE => Page(HOST_APPSTORE, (BuildPlatform.isInChina() ? "/cn/app/id" : "/us/app/id") + Uri.EscapeDataString(appId)),
+            Config.CHANNEL_APPSTORE => Page(HOST_APPSTORE, (IPInfo.isInChina ? "/cn/app/id" : "/us/app/id") + Uri.EscapeDataString(appId)),
             Config.CHANNEL_TAPTAP => Page(HOST_TAPTAP, "/app/" + Uri.EscapeDataString(appId) + "/review"),
             Config.CHANNEL_XIAOMI => c.GetStoreHost(HOST_XIAOMI) is { Length: > 0 } x
-                ? x + "/details?id=" + Uri.EscapeDataString(BuildPlatform.appPackage()) : "",
+                ? x + "/details?id=" + Uri.EscapeDataString(Common.GetAppPackage()) : "",
             Config.CHANNEL_HUAWEI => Page(HOST_HUAWEI, "/app/C" + Uri.EscapeDataString(appId)),
             _ => "",
         };
@@ -180,7 +181,7 @@ public sealed class AppVersion
         var page = UrlOfComment(store, Config.main.GetAppIdOfStore(store));
         if (Common.isBlankString(page)) Log.Debug("strUrlComment is Empty");
         else Log.Debug("strUrlComment::" + page);
-        GotoToAppstoreApp(store, BuildPlatform.appPackage(), PackageOfMarket(store), page);
+        GotoToAppstoreApp(store, Common.GetAppPackage(), PackageOfMarket(store), page);
     }
 
     /// <summary>Opens a store page: the market app on Android (not for TapTap), else the web page.</summary>
@@ -188,7 +189,7 @@ public sealed class AppVersion
     {
         Log.Debug("GotoToAppstoreApp appstore=" + appstore + " appPackage=" + appPackage + " marketPkg=" + marketPkg + " url" + url);
         // Without a market package the intent has no app to go to; the web page serves better.
-        if (BuildPlatform.isAndroid && appstore != Config.CHANNEL_TAPTAP && !Common.isBlankString(marketPkg)
+        if (Common.isAndroid && appstore != Config.CHANNEL_TAPTAP && !Common.isBlankString(marketPkg)
             && startMarketIntent("market://details?id=" + appPackage, marketPkg))
             return;
         if (!Common.isBlankString(url)) openUrl(url);

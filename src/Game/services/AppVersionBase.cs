@@ -26,7 +26,7 @@ public class AppVersionBase
     public bool isFirstCreat;
     public OnAppVersionBaseFinishedDelegate? callbackFinished;
 
-    protected IHttpGet http = new HttpClientGet(TimeSpan.FromSeconds(15));
+    protected IHttpGet http = new HttpRequestGet();
     bool finished;
     /// <summary>This check has reported its end.</summary>
     public bool isFinished => finished;
@@ -40,8 +40,8 @@ public class AppVersionBase
     }
 
     protected static Config config => Config.main;
-    protected static string appVersion => BuildPlatform.appVersion() ?? "";
-    protected static string appPackage => BuildPlatform.appPackage() ?? "";
+    protected static string appVersion => Common.GetAppVersion() ?? "";
+    protected static string appPackage => Common.GetAppPackage() ?? "";
 
     public virtual void StartParseVersion()
     {
@@ -126,7 +126,7 @@ public class AppVersionBase
                 if (ret > 0) appCheckForAppstore = true;
             }
         }
-        if (config.channel == Config.CHANNEL_XIAOMI && BuildPlatform.dayIndexOfUse() > config.NO_AD_DAY)
+        if (config.channel == Config.CHANNEL_XIAOMI && Common.GetDayIndexOfUse() > config.NO_AD_DAY)
             appCheckForAppstore = false;
         Log.Debug("Appversion:appCheckForAppstore=" + (appCheckForAppstore ? "True" : "False") + " isNetWorkOk=" + (isNetWorkOk ? "True" : "False"));
         if (!appCheckForAppstore) SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);

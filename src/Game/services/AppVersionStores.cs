@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Game.app;
+using Game.net;
 
 namespace Game.services;
 
@@ -41,7 +42,7 @@ public sealed class AppVersionAppstore : AppVersionBase
             }
             strUrlAppstore = url;
             strUrlComment = url;
-            if (BuildPlatform.isInChina() && config.GetStoreHost(AppVersion.HOST_APPSTORE) is { Length: > 0 } page)
+            if (IPInfo.isInChina && config.GetStoreHost(AppVersion.HOST_APPSTORE) is { Length: > 0 } page)
                 strUrlComment = page + "/cn/app/id" + Q(config.appId);
             if (StringMember(first, "releaseNotes") is { } note) strUpdateNote = note;
             strVersionStore = version.Trim();

@@ -1,61 +1,121 @@
 using Engine;
 using Game.app;
+using Game.net;
+using Tarvik;
 
 namespace Game.Tests.Support;
 
-/// <summary>
-/// Tests that change process-wide state (the configuration, the settings store, the assets folder, the
-/// language tables, the build flags) run in this one collection, never alongside other tests.
-/// </summary>
+/// <summary>Tests that change process-wide state run one at a time, after the parallel ones.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalStateCollection
+public sealed class GlobalsCollection
 {
-    public const string Name = "global state";
+    public const string Name = "globals";
 }
 
-/// <summary>Puts the globals back to a desktop build with an empty in-memory settings store.</summary>
+/// <summary>
+/// Gives each test fresh process-wide state: in-memory settings, the desktop platform with a host cache
+/// in a temp folder, a 1280x720 screen, no scene root, and puts the shared folders back afterwards.
+/// </summary>
 public abstract class GlobalStateTest : IDisposable
 {
-    readonly string assetsDir = DataPaths.AssetsDir;
+    protected readonly string tempDir;
+    protected readonly List<(LogLevel level, string text)> logs = new();
+    readonly string savedAssets;
+    readonly int testThread = Environment.CurrentManagedThreadId;
 
-    protected GlobalStateTest() => ResetAll();
-
-    public virtual void Dispose()
+    protected GlobalStateTest()
     {
-        DataPaths.AssetsDir = assetsDir;
+        tempDir = Path.Combine(Path.GetTempPath(), "cb-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(tempDir);
+        savedAssets = DataPaths.AssetsDir;
         ResetAll();
-        if (tempAssets != null) Directory.Delete(tempAssets, true);
+        PlatformWrapper.platform = new CommonBridgeDesktop(Path.Combine(tempDir, "hostcache"));
+        Log.Line += OnLog;
     }
 
-    string? tempAssets;
-
-    /// <summary>Points the assets folder at a fresh temporary folder holding <paramref name="files"/> (name to UTF-8 text).</summary>
-    protected string UseAssets(params (string name, string text)[] files)
+    void OnLog(LogLevel level, string text)
     {
-        tempAssets ??= Directory.CreateTempSubdirectory("assets-").FullName;
-        foreach (var (name, text) in files) WriteAsset(name, System.Text.Encoding.UTF8.GetBytes(text));
-        DataPaths.AssetsDir = tempAssets;
-        return tempAssets;
+        lock (logs) logs.Add((level, text));
     }
 
-    protected void WriteAsset(string name, byte[] data)
+    protected IReadOnlyList<string> Errors
     {
-        tempAssets ??= Directory.CreateTempSubdirectory("assets-").FullName;
-        var path = Path.Combine(tempAssets, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, data);
-        DataPaths.AssetsDir = tempAssets;
+        get { lock (logs) return logs.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList(); }
     }
+
+    protected bool OnTestThread => Environment.CurrentManagedThreadId == testThread;
 
     static void ResetAll()
     {
-        BuildPlatform.Reset();
+        SettingsStore.main = new SettingsStore(null);
+        Platform.current = Platform.Desktop();
+        PlatformWrapper.Reset();
+        PlatformWrapper.javaHost = null;
+        HostMessageRouter.main = new HostMessageRouter();
+        Common.sceneRoot = null;
+        Common.appConfig = null;
+        Common.languageText = null;
+        Common.clock = () => DateTime.Now;
+        Common.random = new Random();
+        Common.uiFontFile = null;
+        Device.Reset();
+        Device.bannerHeightWorld = null;
+        Device.appForPad = null;
+        Screen.Set(1280, 720);
+        Screen.requestedOrientation = ScreenOrientation.AutoRotation;
+        Screen.autorotateToPortrait = Screen.autorotateToPortraitUpsideDown = true;
+        Screen.autorotateToLandscapeLeft = Screen.autorotateToLandscapeRight = true;
+        FileUtil.ResourcesDir = null;
+        Resource.isLoadGameScreenShot = false;
+        TextureCache.main = new TextureCache();
+        ImageRes.main = null;
+        IPInfo.Reset();
+        Engine.Input.Input.Set(_ => { });
         Config.Reset();
         Language.Reset();
         LanguageManager.Reset();
         Game.services.AppVersion.Reset();
-        MainThread.Drain();
         Routines.main = new Routines();
-        SettingsStore.main = new SettingsStore(null);
+    }
+
+    /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>
+    protected string UseAssets(params (string name, string text)[] files)
+    {
+        var dir = Path.Combine(tempDir, "assets");
+        Directory.CreateDirectory(dir);
+        foreach (var (name, text) in files) WriteAsset(name, System.Text.Encoding.UTF8.GetBytes(text));
+        DataPaths.AssetsDir = dir;
+        return dir;
+    }
+
+    protected void WriteAsset(string name, byte[] data)
+    {
+        var path = Path.Combine(tempDir, "assets", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        DataPaths.AssetsDir = Path.Combine(tempDir, "assets");
+    }
+
+    /// <summary>Runs main-thread work until <paramref name="done"/> holds, failing after a generous wait.</summary>
+    protected static void Pump(Func<bool> done, int maxMs = 10000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(maxMs);
+        while (true)
+        {
+            MainThread.Drain();
+            if (done()) return;
+            if (DateTime.UtcNow > until) Assert.Fail("main-thread work did not finish in " + maxMs + " ms");
+            Thread.Sleep(2);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Line -= OnLog;
+        MainThread.Drain();
+        DataPaths.AssetsDir = savedAssets;
+        ResetAll();
+        try { Directory.Delete(tempDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
     }
 }

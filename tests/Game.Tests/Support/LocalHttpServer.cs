@@ -6,80 +6,114 @@ using System.Text;
 namespace Game.Tests.Support;
 
 /// <summary>
-/// A small HTTP/1.1 server on 127.0.0.1 and a free port. The handler maps the request target
-/// ("/path?query") to an answer, or to null for a server that accepts and then never answers.
+/// A tiny HTTP/1.1 server on 127.0.0.1 with a free port, one answer per request path, for tests.
+/// Every connection is closed after its answer.
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    public sealed record Answer(int status, byte[] body, string contentType = "text/html; charset=utf-8")
+    public sealed record Reply(int status, byte[] body, int delayMs = 0, bool chunked = false)
     {
-        public static Answer Text(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
+        public static Reply Text(int status, string body, int delayMs = 0) => new(status, Encoding.UTF8.GetBytes(body), delayMs);
     }
 
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly Func<string, Answer?> handler;
+    readonly TcpListener listener;
     readonly CancellationTokenSource stop = new();
-    readonly ConcurrentQueue<TcpClient> held = new();
-    public readonly ConcurrentQueue<string> requests = new();
+    readonly ConcurrentDictionary<string, Func<Reply>> routes = new();
+    readonly ConcurrentDictionary<string, int> hits = new();
+    readonly Task loop;
 
-    public LocalHttpServer(Func<string, Answer?> handler)
+    public int port { get; }
+
+    public LocalHttpServer()
     {
-        this.handler = handler;
+        listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        _ = AcceptLoop();
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        loop = Task.Run(AcceptLoop);
     }
 
-    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+    public string Url(string path) => "http://127.0.0.1:" + port + path;
+
+    public void Route(string path, Func<Reply> reply) => routes[path] = reply;
+    public void Route(string path, Reply reply) => routes[path] = () => reply;
+
+    public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
 
     async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
         {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Serve(client);
+            TcpClient c;
+            try { c = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (OperationCanceledException) { return; }
+            catch (SocketException) { return; }
+            catch (ObjectDisposedException) { return; }
+            _ = Task.Run(() => Serve(c));
         }
     }
 
-    async Task Serve(TcpClient client)
+    async Task Serve(TcpClient c)
     {
-        try
+        using (c)
         {
-            var stream = client.GetStream();
-            var head = new StringBuilder();
-            var buf = new byte[1];
-            // Read the request head up to the blank line; GETs carry no body.
-            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            try
             {
-                if (await stream.ReadAsync(buf, stop.Token) == 0) { client.Dispose(); return; }
-                head.Append((char)buf[0]);
+                var s = c.GetStream();
+                var head = await ReadHead(s);
+                if (head == null) return;
+                var parts = head.Split("\r\n")[0].Split(' ');
+                var path = parts.Length > 1 ? parts[1] : "/";
+                hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                var reply = routes.TryGetValue(path, out var f) ? f() : Reply.Text(404, "no route");
+                if (reply.delayMs > 0) await Task.Delay(reply.delayMs, stop.Token);
+                var sb = new StringBuilder();
+                sb.Append("HTTP/1.1 ").Append(reply.status).Append(" X\r\n");
+                if (reply.chunked) sb.Append("Transfer-Encoding: chunked\r\n");
+                else sb.Append("Content-Length: ").Append(reply.body.Length).Append("\r\n");
+                sb.Append("Connection: close\r\n\r\n");
+                await s.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), stop.Token);
+                if (reply.chunked)
+                {
+                    for (int i = 0; i < reply.body.Length; i += 1000)
+                    {
+                        int n = Math.Min(1000, reply.body.Length - i);
+                        await s.WriteAsync(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n"), stop.Token);
+                        await s.WriteAsync(reply.body.AsMemory(i, n), stop.Token);
+                        await s.WriteAsync("\r\n"u8.ToArray(), stop.Token);
+                    }
+                    await s.WriteAsync("0\r\n\r\n"u8.ToArray(), stop.Token);
+                }
+                else await s.WriteAsync(reply.body, stop.Token);
+                await s.FlushAsync(stop.Token);
             }
-            var target = head.ToString().Split(' ')[1];
-            requests.Enqueue(target);
-            var answer = handler(target);
-            if (answer == null)
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
-                held.Enqueue(client);   // keep the connection open and silent
-                return;
+                // The client gave up (a timeout test) or the server is stopping.
             }
-            var header = "HTTP/1.1 " + answer.status + " X\r\nContent-Type: " + answer.contentType
-                         + "\r\nContent-Length: " + answer.body.Length + "\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token);
-            await stream.WriteAsync(answer.body, stop.Token);
-            await stream.FlushAsync(stop.Token);
-            client.Dispose();
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+    }
+
+    static async Task<string?> ReadHead(NetworkStream s)
+    {
+        var buf = new List<byte>();
+        var one = new byte[1];
+        while (buf.Count < 16384)
         {
-            client.Dispose();
+            int n = await s.ReadAsync(one);
+            if (n == 0) return null;
+            buf.Add(one[0]);
+            int k = buf.Count;
+            if (k >= 4 && buf[k - 4] == '\r' && buf[k - 3] == '\n' && buf[k - 2] == '\r' && buf[k - 1] == '\n')
+                return Encoding.ASCII.GetString(buf.ToArray());
         }
+        return null;
     }
 
     public void Dispose()
     {
         stop.Cancel();
         listener.Stop();
-        while (held.TryDequeue(out var c)) c.Dispose();
+        try { loop.Wait(2000); } catch (AggregateException) { }
+        stop.Dispose();
     }
 }

@@ -4,10 +4,11 @@ using Engine;
 using Game.app;
 using Game.services;
 using Game.Tests.Support;
+using Tarvik;
 
 namespace Game.Tests.app;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalsCollection.Name)]
 public class ConfigTests : GlobalStateTest
 {
     const string Android = ConfigFiles.Android;
@@ -67,7 +68,7 @@ public class ConfigTests : GlobalStateTest
         var f = new ConfigFiles();
         if (value == null) f.common.Remove("NO_AD_DAY"); else f.common["NO_AD_DAY"] = value;
         f.channel!["channel_android"] = channel;
-        BuildPlatform.isAndroid = android;
+        Platform.current = android ? Platform.Android() : Platform.Desktop();
         if (checkFinished) SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
         Assert.Equal(expected, f.Load().NO_AD_DAY);
     }
@@ -100,13 +101,14 @@ public class ConfigTests : GlobalStateTest
         Assert.Equal("fb", c.channel);
     }
 
-    static void SetPlatform(string platform)
+    static void SetPlatform(string platform) => Platform.current = platform switch
     {
-        BuildPlatform.isAndroid = platform == "android";
-        BuildPlatform.isiOS = platform == "ios";
-        BuildPlatform.isWeb = platform == "web";
-        BuildPlatform.isWinUWP = platform == "winuwp";
-    }
+        "android" => Platform.Android(),
+        "ios" => Platform.IOS(),
+        "web" => Platform.Web(),
+        "winuwp" => Platform.WinUWP(),
+        _ => Platform.Desktop(),
+    };
 
     [Fact]
     public void Store_ids_in_file_order_and_missing_store_is_0()
@@ -121,7 +123,7 @@ public class ConfigTests : GlobalStateTest
         Assert.Equal("APPID:key=appstore value=111", lines[0]);
         Assert.Equal("0", c.GetAppIdOfStore("taptap"));
         Assert.Equal("111", c.appId);              // not Android: the App Store id
-        BuildPlatform.isAndroid = true;
+        Platform.current = Platform.Android();
         Assert.Equal("333", c.appId);              // Android: the id in the channel's store (huawei)
         f.channel!["channel_android"] = "gp";
         Assert.Equal("0", f.Load().appId);
@@ -135,9 +137,8 @@ public class ConfigTests : GlobalStateTest
     [InlineData("com.example.colour", true, "Colour", "ConfigData/config/config_win.json")]
     public void Tablet_edition_reads_the_hd_file(string package, bool winStore, string name, string expectedFile)
     {
-        BuildPlatform.appPackage = () => package;
-        BuildPlatform.appName = () => name;
-        BuildPlatform.isWinUWP = winStore;
+        PlatformWrapper.platform = new IdentityBridge(package, name: name);
+        Platform.current = winStore ? Platform.WinUWP() : Platform.Desktop();
         var f = new ConfigFiles();
         var c = f.Load();
         Assert.Equal(expectedFile, c.filePlatform);
@@ -196,8 +197,6 @@ public class ConfigTests : GlobalStateTest
         { "channel_android number", Config.FILE_CHANNEL, "\"channel_android\"" },
         { "STORE_HOSTS not object", Config.FILE_COMMON, "\"STORE_HOSTS\"" },
         { "store host not string", Config.FILE_COMMON, "\"STORE_HOSTS\".\"gp\"" },
-        { "timeout zero", Config.FILE_COMMON, "\"STORE_CHECK_TIMEOUT_SECONDS\"" },
-        { "timeout string", Config.FILE_COMMON, "\"STORE_CHECK_TIMEOUT_SECONDS\"" },
     };
 
     [Theory]
@@ -235,8 +234,6 @@ public class ConfigTests : GlobalStateTest
             case "channel_android number": f.channel!["channel_android"] = 7; break;
             case "STORE_HOSTS not object": f.common["STORE_HOSTS"] = "https://example.org"; break;
             case "store host not string": f.common["STORE_HOSTS"] = new JsonObject { ["gp"] = false }; break;
-            case "timeout zero": f.common["STORE_CHECK_TIMEOUT_SECONDS"] = 0; break;
-            case "timeout string": f.common["STORE_CHECK_TIMEOUT_SECONDS"] = "15"; break;
             default: throw new ArgumentException(what);
         }
         var e = Assert.Throws<ConfigException>(() => Config.Load(f.Read));
@@ -275,9 +272,13 @@ public class ConfigTests : GlobalStateTest
     [InlineData(false, ".pad")]
     public void Shipped_configuration_is_complete_and_kid_safe(bool android, string packageSuffix)
     {
-        BuildPlatform.isAndroid = android;
-        BuildPlatform.appPackage = () => "org.colouringbook" + packageSuffix;
-        var c = Config.main;
+        PlatformWrapper.platform = new IdentityBridge("org.colouringbook" + packageSuffix);
+        Platform.current = android ? Platform.Android() : Platform.Desktop();
+        // On Android the packaged assets come from the host; read the shipped folder directly.
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        var c = android ? Config.Load(f => File.ReadAllBytes(Path.Combine(shipped, f))) : Config.main;
+        Config.Set(c);
+        Assert.Equal(packageSuffix == "" ? ConfigFiles.Android : ConfigFiles.AndroidHd, c.filePlatform);
         Assert.Equal(AppType.FILLCOLOR, c.GetStringCommon("APP_TYPE", "0"));
         Assert.True(c.APP_FOR_KIDS);
         Assert.False(c.isHaveShare);

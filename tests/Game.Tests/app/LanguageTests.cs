@@ -7,7 +7,7 @@ using Game.Tests.Support;
 
 namespace Game.Tests.app;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalsCollection.Name)]
 public class LanguageTests : GlobalStateTest
 {
     const string Base = "KEY,CN,EN\nSTR_YES,是,Yes\nSTR_ONLY_BASE,基础,Base\nSTR_SHARED,基础共享,Base shared\n";
@@ -106,8 +106,9 @@ public class LanguageTests : GlobalStateTest
     [Fact]
     public void App_family_table_sits_between_a_table_and_the_base()
     {
+        // The app-family table lives in the resource store, named without an extension.
         UseAssets((Language.FILE_COMMON, Base), (Language.FILE_MAIN, Main),
-            (Language.FILE_APP_COMMON, "KEY,CN,EN\nSTR_ONLY_BASE,家族,Family\n"));
+            ("Resources/" + Language.FILE_APP_COMMON + ".csv", "KEY,CN,EN\nSTR_ONLY_BASE,家族,Family\n"));
         Assert.NotNull(Language.main);
         Assert.NotNull(Language.appCommon);
         Assert.Equal("家族", Language.main.GetString("STR_ONLY_BASE"));

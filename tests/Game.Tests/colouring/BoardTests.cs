@@ -39,7 +39,7 @@ public sealed class BoardTests : IDisposable
     ColorItemInfo Info(string? save = null) => new()
     {
         id = "p", pic = PictureFixture.Pic, picmask = PictureFixture.Mask,
-        infoDB = new DBItemInfoStub { filesave = save ?? Path.Combine(saveDir, "p.png") },
+        infoDB = new Game.db.DBItemInfo { filesave = save ?? Path.Combine(saveDir, "p.png") },
     };
 
     GameFillColor NewBoard(bool isNew = true, ColorItemInfo? info = null)

@@ -3,12 +3,14 @@ using System.Text.Json.Nodes;
 using Engine;
 using Game.app;
 using Game.catalogue;
+using Game.net;
 using Game.services;
 using Game.Tests.Support;
+using Tarvik;
 
 namespace Game.Tests.services;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(GlobalsCollection.Name)]
 public class AppVersionTests : GlobalStateTest
 {
     const string AppVer = "1.2.0";
@@ -24,26 +26,31 @@ public class AppVersionTests : GlobalStateTest
 
     public AppVersionTests()
     {
-        BuildPlatform.appVersion = () => AppVer;
-        BuildPlatform.appPackage = () => Package;
-        BuildPlatform.dayIndexOfUse = () => 1;
+        UseIdentity(AppVer);
+        SettingsStore.main.SetInt(HttpRequest.KEY_HTTP_TIMEOUT_MS, 500);
         AppVersion.openUrl = opened.Add;
     }
 
+    void UseIdentity(string version) =>
+        PlatformWrapper.platform = new IdentityBridge(Package, version, cache: Path.Combine(tempDir, "hostcache"));
+
     /// <summary>Configuration for a store channel whose services all live at <paramref name="baseUrl"/>.</summary>
-    static Config Configure(string store, string baseUrl, double timeoutSeconds = 0.5, string noAdDay = "3")
+    static Config Configure(string store, string baseUrl, string noAdDay = "3")
     {
         var f = new ConfigFiles();
         f.common["NO_AD_DAY"] = noAdDay;
-        f.common[Config.STORE_CHECK_TIMEOUT] = timeoutSeconds;
         var hosts = new JsonObject();
         foreach (var h in HostNames) hosts[h] = baseUrl;
         f.common[Config.STORE_HOSTS] = hosts;
         ((JsonObject)f.platform["APPID"]!)["taptap"] = "444";
         ((JsonObject)f.platform["APPID"]!)["microsoft"] = "9ABC";
-        BuildPlatform.isiOS = store == "appstore";
-        BuildPlatform.isWinUWP = store == "win";
-        BuildPlatform.isAndroid = store is not ("appstore" or "win" or "desktop");
+        Platform.current = store switch
+        {
+            "appstore" => Platform.IOS(),
+            "win" => Platform.WinUWP(),
+            "desktop" => Platform.Desktop(),
+            _ => Platform.Android(),
+        };
         f.channel!["channel_android"] = store;
         return f.Load();
     }
@@ -55,12 +62,13 @@ public class AppVersionTests : GlobalStateTest
         int reports = 0;
         app.callbackFinished = _ => reports++;
         app.StartParseVersion();
-        Pump(() => reports > 0, TimeSpan.FromSeconds(20));
-        Pump(() => false, TimeSpan.FromMilliseconds(100));
+        PumpFrames(() => reports > 0, TimeSpan.FromSeconds(20));
+        PumpFrames(() => false, TimeSpan.FromMilliseconds(100));
         return (reports, app);
     }
 
-    static void Pump(Func<bool> done, TimeSpan max)
+    /// <summary>Drains the main-thread queue and runs frame routines on real time.</summary>
+    static void PumpFrames(Func<bool> done, TimeSpan max)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -92,6 +100,9 @@ public class AppVersionTests : GlobalStateTest
         _ => throw new ArgumentException(store),
     };
 
+    static string Answer(string store, string shape, string version) =>
+        Shape(store, shape).Replace("\"V\"", "\"" + version + "\"").Replace(">V<", ">" + version + "<");
+
     public static TheoryData<string, string> Checks()
     {
         var d = new TheoryData<string, string>();
@@ -106,20 +117,7 @@ public class AppVersionTests : GlobalStateTest
     public void Checker_against_a_local_store(string store, string shape)
     {
         var storeVersion = shape switch { "newer" => "1.3.0", "older" => "1.1.9", _ => AppVer };
-        using var server = new LocalHttpServer(_ => shape switch
-        {
-            "never" => null,
-            "garbage" => LocalHttpServer.Answer.Text("\u0001<<not what we asked for>>{\"version\":"),
-            "404" => LocalHttpServer.Answer.Text("not found", 404),
-            _ => LocalHttpServer.Answer.Text(Shape(store, shape).Replace("\"V\"", "\"" + storeVersion + "\"").Replace(">V<", ">" + storeVersion + "<")),
-        });
-        Configure(store, server.BaseUrl);
-
-        var (reports, app) = RunCheck();
-
-        Assert.Equal(1, reports);
-        Assert.Single(server.requests);
-        var expectedTarget = store switch
+        var target = store switch
         {
             "appstore" => "/cn/lookup?id=111",
             "gp" => "/store/apps/details?id=" + Package,
@@ -127,7 +125,20 @@ public class AppVersionTests : GlobalStateTest
             "xiaomi" => "/details?id=" + Package,
             _ => "/AppVersion_huawei?cur_version=" + AppVer + "&package=" + Package + "&appid=333",
         };
-        Assert.Equal(expectedTarget, server.requests.Single());
+        using var server = new LocalHttpServer();
+        server.Route(target, shape switch
+        {
+            "never" => LocalHttpServer.Reply.Text(200, "late", delayMs: 60000),
+            "garbage" => LocalHttpServer.Reply.Text(200, "\u0001<<not what we asked for>>{\"version\":"),
+            "404" => LocalHttpServer.Reply.Text(404, "not found"),
+            _ => LocalHttpServer.Reply.Text(200, Answer(store, shape, storeVersion)),
+        });
+        Configure(store, server.Url(""));
+
+        var (reports, app) = RunCheck();
+
+        Assert.Equal(1, reports);
+        Assert.Equal(1, server.Hits(target));
 
         bool answered = shape is "newer" or "same" or "older";
         // The maker's service names the app's own version when it has no other.
@@ -145,8 +156,9 @@ public class AppVersionTests : GlobalStateTest
     [Fact]
     public void Store_pages_of_each_checker()
     {
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Text(Shape("appstore", "same").Replace("\"V\"", "\"1.2.0\"")));
-        var b = server.BaseUrl;
+        using var server = new LocalHttpServer();
+        server.Route("/cn/lookup?id=111", LocalHttpServer.Reply.Text(200, Answer("appstore", "same", AppVer)));
+        var b = server.Url("");
         foreach (var (store, appstore, comment) in new[]
                  {
                      ("gp", b + "/store/apps/details?id=" + Package, b + "/store/apps/details?id=" + Package),
@@ -164,7 +176,7 @@ public class AppVersionTests : GlobalStateTest
             Assert.Equal(1, reports);
             Assert.Equal((store, appstore, comment), (store, app.strUrlAppstore, app.strUrlComment));
         }
-        SettingsStore.main.SetInt("key_ip_in_china", 0);
+        Common.SetBool(IPInfo.Key_IP_IN_CHINA, false);
         AppVersion.Reset();
         Configure("appstore", b);
         Assert.Equal("https://apps.example/app/id111", RunCheck().app.strUrlComment);
@@ -173,14 +185,18 @@ public class AppVersionTests : GlobalStateTest
     [Fact]
     public void Xiaomi_ends_the_review_after_the_ad_free_days()
     {
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Text(Shape("xiaomi", "older").Replace(">V<", ">1.1.0<")));
-        Configure("xiaomi", server.BaseUrl, noAdDay: "3");
-        BuildPlatform.dayIndexOfUse = () => 3;
+        using var server = new LocalHttpServer();
+        server.Route("/details?id=" + Package, LocalHttpServer.Reply.Text(200, Answer("xiaomi", "older", "1.1.0")));
+        var start = new DateTime(2024, 5, 1, 9, 0, 0);
+        Common.clock = () => start;
+        Assert.Equal(1, Common.GetDayIndexOfUse());     // first use of this version
+        Configure("xiaomi", server.Url(""), noAdDay: "3");
+        Common.clock = () => start.AddDays(2.9);        // day 3: still ad-free, so still under review
         RunCheck();
         Assert.False(FlagStored);
         AppVersion.Reset();
-        Configure("xiaomi", server.BaseUrl, noAdDay: "3");
-        BuildPlatform.dayIndexOfUse = () => 4;
+        Configure("xiaomi", server.Url(""), noAdDay: "3");
+        Common.clock = () => start.AddDays(3);          // day 4
         RunCheck();
         Assert.True(FlagStored);
     }
@@ -192,9 +208,10 @@ public class AppVersionTests : GlobalStateTest
     [InlineData("1.0.1", "no result", true)]
     public void First_release_in_the_App_Store(string version, string shape, bool stored)
     {
-        BuildPlatform.appVersion = () => version;
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Text(Shape("appstore", shape).Replace("\"V\"", "\"" + version + "\"")));
-        Configure("appstore", server.BaseUrl);
+        UseIdentity(version);
+        using var server = new LocalHttpServer();
+        server.Route("/cn/lookup?id=111", LocalHttpServer.Reply.Text(200, Answer("appstore", shape, version)));
+        Configure("appstore", server.Url(""));
         var (reports, app) = RunCheck();
         Assert.Equal(1, reports);
         Assert.Equal(!stored, app.appVersionBase!.appCheckForAppstore);
@@ -206,16 +223,16 @@ public class AppVersionTests : GlobalStateTest
     [InlineData("oppo")]     // an Android channel without a checker of its own
     public void Builds_without_a_checker_report_at_once_and_never_store_the_flag(string store)
     {
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Text("{}"));
-        Configure(store, server.BaseUrl);
+        using var server = new LocalHttpServer();
+        Configure(store, server.Url(""));
         var app = AppVersion.main;
         int reports = 0;
         app.callbackFinished = _ => reports++;
         app.StartParseVersion();
         Assert.Equal(1, reports);                  // synchronously, before any frame
-        Pump(() => false, TimeSpan.FromMilliseconds(200));
+        PumpFrames(() => false, TimeSpan.FromMilliseconds(200));
         Assert.Equal(1, reports);
-        Assert.Empty(server.requests);
+        Assert.Equal(0, server.Hits("/details?id=" + Package) + server.Hits("/cn/lookup?id=111"));
         Assert.False(FlagStored);
         Assert.False(AppVersion.appCheckHasFinished);
         Assert.True(app.appVersionBase!.isNetWorkOk);
@@ -242,12 +259,12 @@ public class AppVersionTests : GlobalStateTest
 
         AppVersion.Reset();
         SettingsStore.main.DeleteAll();
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Answer.Text("{}"));
-        Configure("appstore", server.BaseUrl);
+        using var server = new LocalHttpServer();
+        Configure("appstore", server.Url(""));
         Config.main.rootJson!["APPID"]!["appstore"] = "0";
         (reports, _) = RunCheck();
         Assert.Equal(1, reports);
-        Assert.Empty(server.requests);
+        Assert.Equal(0, server.Hits("/cn/lookup?id=0"));
     }
 
     /// <summary>An HTTP client that never calls back: the check's own deadline still ends it, once.</summary>
@@ -262,7 +279,8 @@ public class AppVersionTests : GlobalStateTest
     {
         var http = new SilentHttp();
         AppVersion.http = http;
-        Configure("gp", "http://127.0.0.1:9", timeoutSeconds: 0.1);
+        SettingsStore.main.SetInt(HttpRequest.KEY_HTTP_TIMEOUT_MS, 100);
+        Configure("gp", "http://127.0.0.1:9");
         var app = AppVersion.main;
         int reports = 0;
         app.callbackFinished = _ => reports++;
@@ -328,8 +346,7 @@ public class AppVersionTests : GlobalStateTest
     public void App_check_has_finished(string build, string channel, bool flag, bool expected)
     {
         Configure(build is "taptap" or "android" ? channel : "desktop", "");
-        BuildPlatform.isEditor = build == "editor";
-        BuildPlatform.isMonoPlayer = build == "mono";
+        Platform.current = Platform.current with { isEditor = build == "editor", isMonoPlayer = build == "mono" };
         if (flag) SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
         Assert.Equal(expected, AppVersion.appCheckHasFinished);
     }
@@ -366,7 +383,7 @@ public class AppVersionTests : GlobalStateTest
     {
         Configure("desktop", "https://stores.example");
         Config.main.rootJson!["APPID"]!.AsObject().Remove("taptap");
-        BuildPlatform.isInChina = () => inChina;
+        Common.SetBool(IPInfo.Key_IP_IN_CHINA, inChina);
         AppVersion.main.DoComment(new ItemInfo { source = source });
         Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : new[] { expected }, opened);
     }

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Engine;
+using Game.app;
+using Game.colouring;
+using Game.db;
+
+namespace Game.catalogue;
+
+/// <summary>The place list and the level list of the current place, with every file path of each level.</summary>
+public sealed class GameLevelParse : LevelParseBase
+{
+    static GameLevelParse? main_;
+    public static GameLevelParse main => main_ ??= new GameLevelParse();
+
+    /// <summary>The levels of the place for which the list was last built.</summary>
+    public List<ColorItemInfo> listGuanka = new();
+
+    internal static void ResetMain() => main_ = null;
+
+    /// <summary>Builds the level list of <c>LevelManager.main.placeLevel</c> when it is empty; keeps it otherwise.
+    /// Returns the number of levels.</summary>
+    public int ParseGuanka()
+    {
+        if (listGuanka.Count > 0) return listGuanka.Count;
+        int placeLevel = LevelManager.main.placeLevel;
+        var place = LevelManager.main.GetPlaceItemInfo(placeLevel);
+        if (place == null)
+        {
+            Log.Error("ParseGuanka: no place at index " + placeLevel);
+            return 0;
+        }
+        var placeId = place.id ?? "";
+        var file = "GameRes/guanka/item_" + placeId + ".json";
+        var doc = ReadJsonObject(file);
+        if (doc == null) return 0;
+        using (doc)
+        {
+            if (!doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error("ParseGuanka: " + file + " has no \"items\" array");
+                return 0;
+            }
+            int pos = 0;
+            foreach (var e in items.EnumerateArray())
+            {
+                pos++;
+                var id = e.ValueKind == JsonValueKind.Object ? Str(e, "id", file) : null;
+                if (string.IsNullOrEmpty(id))
+                {
+                    Log.Error("ParseGuanka: level " + (pos - 1) + " of " + file + " has no id, skipped");
+                    continue;
+                }
+                if (!FileNameGuard.IsSafeName(id, out var reason))
+                {
+                    Log.Error("ParseGuanka: refused level id \"" + id + "\" in " + file + ": " + reason);
+                    continue;
+                }
+                listGuanka.Add(MakeLevel(placeId, id));
+            }
+        }
+        return listGuanka.Count;
+    }
+
+    static ColorItemInfo MakeLevel(string placeId, string id)
+    {
+        var dir = "GameRes/image/" + placeId + "/";
+        var pic = dir + "draw/" + id + ".png";
+        if (!FileUtil.FileIsExist(pic))
+        {
+            pic = dir + "draw/" + id + ".jpg";
+            if (!FileUtil.FileIsExist(pic)) pic = dir + "draw/" + id + ".jpeg";
+        }
+        var info = new ColorItemInfo
+        {
+            id = id,
+            pic = pic,
+            picmask = dir + "mask/" + id + ".png",
+            colorJson = dir + "json/" + id + ".json",
+            icon = dir + "thumb/" + id + ".png",
+            infoDB = new DBItemInfo { id = id },
+        };
+        info.infoDB.filesave = GetFileSave(info);
+        return info;
+    }
+
+    /// <summary>ParseGuanka, then the number of levels.</summary>
+    public int GetGuankaTotal()
+    {
+        ParseGuanka();
+        return listGuanka.Count;
+    }
+
+    /// <summary>The level at the stored gameLevel of the current place, or null when out of range.</summary>
+    public ColorItemInfo? GetItemInfo()
+    {
+        int idx = LevelManager.main.gameLevel;
+        return idx >= 0 && idx < listGuanka.Count ? listGuanka[idx] : null;
+    }
+
+    /// <summary>The saved-work path of a level (creating the folder), or null for an id that cannot name a file.
+    /// The id alone names the file, so two places with one level id share it.</summary>
+    public static string? GetFileSave(ItemInfo info)
+    {
+        var id = info.id;
+        if (string.IsNullOrEmpty(id) || !FileNameGuard.IsSafeName(id))
+        {
+            Log.Error("GetFileSave: refused level id \"" + id + "\"");
+            return null;
+        }
+        var dir = DBColor.strSaveColorDir;
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("GetFileSave: cannot create " + dir + ": " + e.Message);
+        }
+        return Path.Combine(dir, id + ".png");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Game.app;
+
+namespace Game.catalogue;
+
+/// <summary>Reads the place list. Subclasses build the level list of the current place.</summary>
+public class LevelParseBase
+{
+    public const string PLACE_ITEM_TYPE_NONE = "none";
+    public const string PLACE_ITEM_TYPE_VIDEO = "video";
+    public const string PLACE_ITEM_TYPE_LOCK = "lock";
+    public const string FILE_PLACE_LIST = "GameRes/place/place_list.json";
+    public const string KEY_APP_CHECK_FINISHED = "app_check_finished";
+
+    /// <summary>Whether the store check has finished; places parsed before then never show ads.
+    /// Defaults to the stored flag; the store-check service replaces it at start-up.</summary>
+    public static Func<bool> appCheckHasFinished = () => SettingsStore.main.GetInt(KEY_APP_CHECK_FINISHED, 0) != 0;
+
+    readonly List<ItemInfo> places = new();
+
+    /// <summary>The game-screen template from "prefab" of the last place in the file ("" when it has none).</summary>
+    public string gamePrefab = "";
+
+    /// <summary>All places, parsed on first use.</summary>
+    public List<ItemInfo> listPlace => ParsePlaceList();
+
+    public List<ItemInfo> ParsePlaceList()
+    {
+        if (places.Count > 0) return places;
+        var root = ReadJsonObject(FILE_PLACE_LIST);
+        if (root == null) return places;
+        using (root)
+        {
+            var r = root.RootElement;
+            if (!r.TryGetProperty("places", out var arr) && !r.TryGetProperty("items", out arr))
+            {
+                Log.Error("ParsePlaceList: " + FILE_PLACE_LIST + " has neither \"places\" nor \"items\"");
+                return places;
+            }
+            if (arr.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error("ParsePlaceList: the place list in " + FILE_PLACE_LIST + " is not an array");
+                return places;
+            }
+            bool checkFinished = appCheckHasFinished();
+            foreach (var e in arr.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object)
+                {
+                    Log.Error("ParsePlaceList: place entry is not an object, skipped");
+                    continue;
+                }
+                gamePrefab = Str(e, "prefab", FILE_PLACE_LIST) ?? "";
+                var id = Str(e, "id", FILE_PLACE_LIST) ?? "";
+                if (!FileNameGuard.IsSafeName(id, out var reason))
+                {
+                    Log.Error("ParsePlaceList: refused place id \"" + id + "\": " + reason);
+                    continue;
+                }
+                var pic = "GameRes/place/image/" + id + ".png";
+                if (!FileUtil.FileIsExistAsset(pic)) pic = "GameRes/place/image/" + id + ".jpg";
+                var type = Str(e, "type", FILE_PLACE_LIST) ?? PLACE_ITEM_TYPE_NONE;
+                var info = new ItemInfo
+                {
+                    id = id,
+                    pic = pic,
+                    icon = pic,
+                    gameType = Str(e, "game", FILE_PLACE_LIST) ?? Str(e, "game_type", FILE_PLACE_LIST) ?? "",
+                    gameId = Str(e, "gameId", FILE_PLACE_LIST) ?? "",
+                    type = type,
+                    title = Str(e, "title", FILE_PLACE_LIST) ?? "STR_PLACE_" + id,
+                    language = Str(e, "language", FILE_PLACE_LIST) ?? "language",
+                    index = places.Count,
+                    isAd = checkFinished && (type == PLACE_ITEM_TYPE_VIDEO || type == PLACE_ITEM_TYPE_LOCK),
+                };
+                places.Add(info);
+            }
+        }
+        Log.Debug("ParsePlaceList count =" + places.Count);
+        return places;
+    }
+
+    /// <summary>The packaged JSON file as a document whose root is an object, or null (logged).</summary>
+    protected static JsonDocument? ReadJsonObject(string file)
+    {
+        var data = FileUtil.ReadDataAsset(file);
+        if (data == null)
+        {
+            Log.Error("LevelParse: cannot read " + file);
+            return null;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(Encoding.UTF8.GetString(data), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            Log.Error("LevelParse: " + file + " is not valid JSON: " + e.Message);
+            return null;
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            Log.Error("LevelParse: the root of " + file + " is not an object");
+            doc.Dispose();
+            return null;
+        }
+        return doc;
+    }
+
+    /// <summary>The string value of <paramref name="key"/>; null when absent. Any other kind of value is a
+    /// data fault: logged and treated as absent, so the default applies.</summary>
+    protected static string? Str(JsonElement obj, string key, string file)
+    {
+        if (!obj.TryGetProperty(key, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        Log.Error("LevelParse: \"" + key + "\" in " + file + " is not a string (" + v.ValueKind + "), default used");
+        return null;
+    }
+
+    internal void ResetPlaces()
+    {
+        places.Clear();
+        gamePrefab = "";
+    }
+}

@@ -1,0 +1,70 @@
+using Engine;
+
+namespace Tarvik;
+
+/// <summary>A scene object that takes messages from the host: a method name and one string.</summary>
+public interface IHostMessageReceiver
+{
+    void OnHostMessage(string method, string message);
+}
+
+/// <summary>A receiver made of one handler per method name.</summary>
+public sealed class HostMessageReceiver : IHostMessageReceiver
+{
+    readonly Dictionary<string, Action<string>> handlers = new(StringComparer.Ordinal);
+    public string name { get; }
+
+    public HostMessageReceiver(string name) { this.name = name; }
+
+    /// <summary>Sets the handler of <paramref name="method"/>, replacing the previous one.</summary>
+    public HostMessageReceiver On(string method, Action<string> handler)
+    {
+        handlers[method] = handler;
+        return this;
+    }
+
+    public void OnHostMessage(string method, string message)
+    {
+        if (handlers.TryGetValue(method, out var h)) h(message);
+        else Log.Warn("HostMessageReceiver " + name + ": no method " + method);
+    }
+}
+
+/// <summary>
+/// Delivers host messages to the scene objects registered by name. The host may send from any thread;
+/// delivery always happens on the main thread, when the frame loop drains the dispatcher.
+/// </summary>
+public sealed class HostMessageRouter
+{
+    public static HostMessageRouter main { get; set; } = new();
+
+    // Touched on the main thread only (registration and delivery).
+    readonly Dictionary<string, IHostMessageReceiver> receivers = new(StringComparer.Ordinal);
+
+    /// <summary>Registers the object <paramref name="objectName"/>; a second registration replaces the first.</summary>
+    public void Register(string objectName, IHostMessageReceiver receiver) => receivers[objectName] = receiver;
+
+    /// <summary>Removes <paramref name="objectName"/> if <paramref name="receiver"/> is still the one registered.</summary>
+    public void Unregister(string objectName, IHostMessageReceiver receiver)
+    {
+        if (receivers.TryGetValue(objectName, out var r) && ReferenceEquals(r, receiver)) receivers.Remove(objectName);
+    }
+
+    public bool IsRegistered(string objectName) => receivers.ContainsKey(objectName);
+
+    /// <summary>From any thread: queues the message for the main thread.</summary>
+    public void Send(string objectName, string method, string? message) =>
+        MainThread.Post(() => Deliver(objectName, method, message ?? ""));
+
+    /// <summary>On the main thread: hands the message to its object now. False when no object has that name.</summary>
+    public bool Deliver(string objectName, string method, string message)
+    {
+        if (!receivers.TryGetValue(objectName, out var r))
+        {
+            Log.Warn("HostMessageRouter: no object " + objectName + " for " + method);
+            return false;
+        }
+        r.OnHostMessage(method, message);
+        return true;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Engine.Gfx;
+
+namespace Game.Tests.app;
+
+/// <summary>The real game in a real window, driven by a script; the screenshots are the evidence.</summary>
+public sealed class ScriptedRunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cb-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+    public ScriptedRunTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    const int W = 800, H = 600;
+
+    static byte[] LoadRgbaTopDown(string path, out int w, out int h)
+    {
+        var t = Texture.LoadFromData(File.ReadAllBytes(path))!;
+        w = t.width; h = t.height;
+        var bottomUp = t.ToRgba();
+        var top = new byte[bottomUp.Length];
+        int row = w * 4;
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(bottomUp, (h - 1 - y) * row, top, y * row, row);
+        return top;
+    }
+
+    static bool Dark(byte[] p, int i) => p[i] <= 8 && p[i + 1] <= 8 && p[i + 2] <= 8;
+
+    (int code, string output) RunGame(string script)
+    {
+        var scriptPath = Path.Combine(dir, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var exe = Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (var a in new[] { exe, "--data-dir", Path.Combine(dir, "data"), "--size", $"{W}x{H}", "--colour", "sample", "--script", scriptPath })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void A_scripted_tap_fills_its_region_keeps_the_lines_and_saves()
+    {
+        // Where is the picture on screen? Map the mask's line box onto the screenshot's dark box.
+        var maskPath = Path.Combine(AppContext.BaseDirectory, "assets", "GameRes", "image", "sample", "mask", "sample.png");
+        var mask = LoadRgbaTopDown(maskPath, out int mw, out int mh);
+        var (code0, out0) = RunGame("wait 200\nshot before.png\nquit\n");
+        Assert.True(code0 == 0, out0);
+        var before = LoadRgbaTopDown(Path.Combine(dir, "before.png"), out int sw, out int sh);
+        Assert.Equal((W, H), (sw, sh));
+
+        var mbox = Box(mw, mh, (x, y) => { int i = (x + mw * y) * 4; return mask[i + 3] == 255 && Dark(mask, i); });
+        // Only the picture area: below the colour strip at the top of the window.
+        var sbox = Box(W, H, (x, y) => y > 70 && Dark(before, (x + W * y) * 4));
+        // A mask pixel deep inside a region (its 15 x 15 neighbourhood all one colour).
+        (int x, int y) seed = FindInterior(mask, mw, mh, 7);
+        float sx = sbox.x0 + (seed.x - mbox.x0 + 0.5f) * (sbox.x1 - sbox.x0 + 1) / (mbox.x1 - mbox.x0 + 1);
+        float sy = sbox.y0 + (seed.y - mbox.y0 + 0.5f) * (sbox.y1 - sbox.y0 + 1) / (mbox.y1 - mbox.y0 + 1);
+
+        var (code, output) = RunGame($"wait 200\ntap {sx:0} {sy:0}\nwait 100\nshot after.png\nkey ctrl+s\nwait 100\nquit\n");
+        Assert.True(code == 0, output);
+        var after = LoadRgbaTopDown(Path.Combine(dir, "after.png"), out _, out _);
+
+        // The tapped spot shows the fill colour (a fresh data folder fills red).
+        int ti = ((int)sx + W * (int)sy) * 4;
+        Assert.Equal((255, 0, 0), (after[ti], after[ti + 1], after[ti + 2]));
+        // Every screen pixel of the region's interior turned red; count them against the region's size on screen.
+        var regionColour = (mask[(seed.x + mw * seed.y) * 4], mask[(seed.x + mw * seed.y) * 4 + 1], mask[(seed.x + mw * seed.y) * 4 + 2]);
+        int changed = 0, red = 0;
+        for (int i = 0; i < after.Length; i += 4)
+        {
+            if (before[i] != after[i] || before[i + 1] != after[i + 1] || before[i + 2] != after[i + 2]) changed++;
+            if (after[i] == 255 && after[i + 1] == 0 && after[i + 2] == 0) red++;
+        }
+        Assert.True(red > 500, $"only {red} red pixels");
+        Assert.True(red > changed * 0.8, $"{red} red of {changed} changed pixels");
+        // Line pixels are untouched: every pixel inside a solid patch of line stays exactly as it was.
+        int lineCore = 0;
+        for (int y = 71; y < H - 1; y++)
+            for (int x = 1; x < W - 1; x++)
+            {
+                bool core = true;
+                for (int dy = -1; dy <= 1 && core; dy++)
+                    for (int dx = -1; dx <= 1 && core; dx++)
+                        core = Dark(before, (x + dx + W * (y + dy)) * 4);
+                if (!core) continue;
+                lineCore++;
+                int i = (x + W * y) * 4;
+                Assert.True(before[i] == after[i] && before[i + 1] == after[i + 1] && before[i + 2] == after[i + 2], $"line pixel ({x},{y}) changed");
+            }
+        Assert.True(lineCore > 200);
+        // Ctrl+S wrote the painting, with the region red and the rest as drawn.
+        var saved = Path.Combine(dir, "data", "color", "sample.png");
+        Assert.True(File.Exists(saved), output);
+        var s = LoadRgbaTopDown(saved, out _, out _);
+        int si = (seed.x + mw * seed.y) * 4;
+        Assert.Equal((255, 0, 0, 255), (s[si], s[si + 1], s[si + 2], s[si + 3]));
+        _ = regionColour;
+    }
+
+    static (int x0, int y0, int x1, int y1) Box(int w, int h, Func<int, int, bool> hit)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (hit(x, y)) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+        Assert.True(x1 >= x0, "nothing found");
+        return (x0, y0, x1, y1);
+    }
+
+    static (int, int) FindInterior(byte[] m, int w, int h, int r)
+    {
+        // Scan from the middle outwards so the chosen region is a big central one.
+        for (int d = 0; d < Math.Max(w, h) / 2; d += 3)
+            for (int y = h / 2 - d; y <= h / 2 + d; y += Math.Max(1, 2 * d))
+                for (int x = w / 2 - d; x <= w / 2 + d; x += 3)
+                {
+                    if (x < r || y < r || x >= w - r || y >= h - r) continue;
+                    int c = (x + w * y) * 4;
+                    if (m[c + 3] != 255 || Dark(m, c)) continue;
+                    bool same = true;
+                    for (int dy = -r; dy <= r && same; dy++)
+                        for (int dx = -r; dx <= r && same; dx++)
+                        {
+                            int i = (x + dx + w * (y + dy)) * 4;
+                            same = m[i] == m[c] && m[i + 1] == m[c + 1] && m[i + 2] == m[c + 2] && m[i + 3] == 255;
+                        }
+                    if (same) return (x, y);
+                }
+        throw new InvalidOperationException("no region interior in the mask");
+    }
+}
