@@ -70,6 +70,26 @@ public sealed class Config : IAppConfig
     static byte[]? ReadPackaged(string file) => file == FILE_CHANNEL ? FileUtil.ReadDataAsset(file) : FileUtil.ReadDataAuto(file);
 
     internal static void Reset() => main_ = null;
+
+    /// <summary>
+    /// Reads the configuration for start-up: true when it is sound; otherwise the error, naming the file
+    /// and the member, is logged and kept in <paramref name="error"/>.
+    /// </summary>
+    public static bool TryInit(out ConfigException? error)
+    {
+        try
+        {
+            _ = main;
+            error = null;
+            return true;
+        }
+        catch (ConfigException e)
+        {
+            Log.Error("Config: " + e.Message);
+            error = e;
+            return false;
+        }
+    }
     internal static void Set(Config c)
     {
         main_ = c;

@@ -82,7 +82,7 @@ public sealed class AppVersion
         {
             if (Common.isEditor) return true;
             if (Common.isMonoPlayer) return false;
-            if (Common.isAndroid && Config.main.channel == Config.CHANNEL_TAPTAP) return true;
+            if (Common.isAndroid && Config.TryInit(out _) && Config.main.channel == Config.CHANNEL_TAPTAP) return true;
             bool ret = SettingsStore.main.GetInt(STRING_KEY_APP_CHECK_FINISHED, 0) != 0;
             Log.Debug("appCheckHasFinished:ret=" + (ret ? "true" : "false"));
             return ret;
@@ -92,6 +92,13 @@ public sealed class AppVersion
     /// <summary>Runs the check of the build's store once; <see cref="callbackFinished"/> is told exactly once, also on failure or timeout.</summary>
     public void StartParseVersion()
     {
+        if (!Config.TryInit(out _))
+        {
+            // A broken package has no store to ask; start-up must still go on.
+            appVersionBase = null;
+            callbackFinished?.Invoke(this);
+            return;
+        }
         var config = Config.main;
         AppVersionBase checker;
         if (Common.isAndroid)
@@ -110,6 +117,8 @@ public sealed class AppVersion
         else checker = new AppVersionBase();
 
         if (watchdog != null) Routines.main.Stop(watchdog);
+        // A check started again supersedes the last one, which then reports nothing.
+        if (appVersionBase != null) appVersionBase.callbackFinished = null;
         var timeout = HttpRequestGet.timeout;
         checker.BeginCheck(http ?? new HttpRequestGet());
         bool told = false;

@@ -251,6 +251,9 @@ public class ConfigTests : GlobalStateTest
         {
             DataPaths.AssetsDir = dir;
             Assert.Throws<ConfigException>(() => Config.main);
+            Assert.False(Config.TryInit(out var error));
+            Assert.Equal(Config.FILE_COMMON, error!.file);
+            Assert.Contains(Errors, e => e.Contains("\"" + Config.FILE_COMMON + "\" is missing", StringComparison.Ordinal));
             var f = new ConfigFiles();
             foreach (var name in new[] { Config.FILE_COMMON, Config.FILE_CHANNEL, Android })
             {
@@ -260,7 +263,9 @@ public class ConfigTests : GlobalStateTest
                 var body = f.Read(name)!;
                 File.WriteAllBytes(path, name == Config.FILE_COMMON ? [0xEF, 0xBB, 0xBF, .. body] : body);
             }
+            Assert.True(Config.TryInit(out error));
             Assert.Equal("fillcolor", Config.main.GetStringCommon("APP_TYPE", "0"));
+            Assert.Equal("fillcolor", Common.appType);      // the shared helpers read through it
         }
         finally { Directory.Delete(dir, true); }
     }

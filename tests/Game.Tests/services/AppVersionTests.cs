@@ -240,6 +240,20 @@ public class AppVersionTests : GlobalStateTest
     }
 
     [Fact]
+    public void A_broken_package_still_lets_start_up_go_on()
+    {
+        UseAssets();      // no configuration files at all
+        Platform.current = Platform.Android();
+        var app = AppVersion.main;
+        int reports = 0;
+        app.callbackFinished = _ => reports++;
+        app.StartParseVersion();
+        Assert.Equal(1, reports);
+        Assert.False(app.appNeedUpdate);
+        Assert.Contains(Errors, e => e.Contains(Config.FILE_COMMON, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Windows_store_finishes_at_once()
     {
         Configure("win", "http://127.0.0.1:9");
