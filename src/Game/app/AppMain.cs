@@ -14,6 +14,8 @@ public sealed class AppOptions
     public string? pictureId;
     public string? scriptFile;
     public bool makeSample;
+    /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
+    public bool tool;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -46,6 +48,9 @@ public sealed class AppOptions
                     o.scriptFile = Next();
                     if (string.IsNullOrWhiteSpace(o.scriptFile)) o.errors.Add("--script needs a file");
                     break;
+                case Platform.ToolSwitch:
+                    o.tool = true;
+                    break;
                 case "--make-sample":
                     o.makeSample = true;
                     break;
@@ -70,6 +75,10 @@ public static class AppMain
         try { Log.UseFile(Path.Combine(DataPaths.DataDir, "log.txt")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Log file unavailable: " + e.Message); }
         Log.Info("Start: data dir " + DataPaths.DataDir);
+
+        Common.SetMonoPlayer(opt.tool);
+        // The HTTP file cache lives for one run.
+        Common.CleanCache();
 
         if (opt.makeSample)
         {
