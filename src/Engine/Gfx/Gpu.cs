@@ -47,10 +47,12 @@ public static class Gpu
     public static void PopOrtho()
     {
         Rlgl.DrawRenderBatchActive();
+        // One matrix stack serves both modes: pop in the reverse order of the pushes.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Draws <paramref name="tex"/> on the rectangle (x0,y0)-(x1,y1) of the current y-up projection,
@@ -65,6 +67,18 @@ public static class Gpu
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A plain coloured rectangle in the current y-up projection (raylib's own shapes assume y down
+    /// and get culled here).</summary>
+    public static void FillRect(float x0, float y0, float x1, float y1, RColor c)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x1, y0); Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x0, y1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -4,30 +4,12 @@ using Raylib_cs;
 
 namespace Engine.UI;
 
-/// <summary>A region of a texture, in pixels from the texture's lower-left corner, with a nine-slice border.</summary>
-public sealed class Sprite
+/// <summary>Sprites for canvas images.</summary>
+public static class Sprites
 {
-    public readonly Texture texture;
-    public readonly Rect rect;
-    /// <summary>Nine-slice border in pixels: x = left, y = bottom, z = right, w = top.</summary>
-    public readonly Vector4 border;
-
-    public Sprite(Texture texture, Rect rect, Vector4 border = default)
-    {
-        this.texture = texture;
-        this.rect = rect;
-        this.border = Vector4.Max(border, Vector4.Zero);
-    }
-
-    /// <summary>A sprite over the whole texture.</summary>
-    public static Sprite Create(Texture texture, Vector4 border = default) =>
-        new(texture, new Rect(0, 0, texture.width, texture.height), border);
-
-    public Sprite WithBorder(Vector4 b) => new(texture, rect, b);
-
-    public float width => rect.width;
-    public float height => rect.height;
-    public bool hasBorder => border != Vector4.Zero;
+    /// <summary>A sprite over the whole texture, pivot at the centre, 100 pixels per unit, with a nine-slice border.</summary>
+    public static Sprite FromTexture(Texture texture, Vector4 border = default) =>
+        new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f), 100, Vector4.Max(border, Vector4.Zero));
 }
 
 /// <summary>Something drawn on the canvas over its object's rectangle; can take pointer hits.</summary>
@@ -62,13 +44,13 @@ public sealed class Image : Graphic
     public Vector4 spriteBorder
     {
         get => sprite?.border ?? Vector4.Zero;
-        set { if (sprite != null) sprite = sprite.WithBorder(value); }
+        set { if (sprite != null) sprite = sprite with { border = Vector4.Max(value, Vector4.Zero) }; }
     }
 
     /// <summary>Gives the rectangle the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (sprite != null) rectTransform.SetSize(new Vector2(sprite.width, sprite.height));
+        if (sprite != null) rectTransform.SetSize(new Vector2(sprite.rect.width, sprite.rect.height));
     }
 
     protected internal override void Draw(in DrawContext ctx)
@@ -83,7 +65,7 @@ public sealed class Image : Graphic
         var tex = sprite.texture.GetGpuTexture();
         float tw = sprite.texture.width, th = sprite.texture.height;
         var sr = sprite.rect;
-        if (type == Type.Sliced && sprite.hasBorder)
+        if (type == Type.Sliced && sprite.isSliced)
         {
             DrawSliced(ctx, r, tex.Id, tw, th, sr);
             return;

@@ -41,18 +41,15 @@ public sealed class UIFont
     public readonly string name;
     readonly byte[]? ttf;
     readonly object gate = new();
-    readonly Dictionary<int, GlyphMetric> metrics = new();
+    // Advance widths in pixels per pixel size, as the font gives them at that size (so widths agree with
+    // other measurements of the same font at the same size).
+    readonly Dictionary<int, Dictionary<int, float>> advances = new();
     readonly HashSet<int> absent = new();
     readonly Dictionary<int, GlyphAtlas> atlases = new();
     static bool warnedEstimate;
 
     /// <summary>True when no font file could be used and raylib's built-in font stands in.</summary>
     public bool isBuiltIn => ttf == null;
-
-    struct GlyphMetric
-    {
-        public float advance; // at MetricsSize
-    }
 
     UIFont(string name, byte[]? ttf)
     {
@@ -63,12 +60,15 @@ public sealed class UIFont
     /// <summary>A font from TTF/OTF bytes, or null (logged) when they cannot be used.</summary>
     public static UIFont? FromData(byte[] data, string nameForLog)
     {
+        if (!LooksLikeFont(data))
+        {
+            Log.Error("UIFont: " + nameForLog + " is not a TrueType/OpenType font");
+            return null;
+        }
         var f = new UIFont(nameForLog, data);
-        var ascii = new List<int>();
-        for (int c = 32; c <= 126; c++) ascii.Add(c);
         lock (f.gate)
         {
-            if (!f.LoadMetrics(ascii) || !f.metrics.ContainsKey('A'))
+            if (!f.Table(MetricsSize).ContainsKey('A') || f.absent.Contains('A'))
             {
                 Log.Error("UIFont: " + nameForLog + " is not a usable TrueType font");
                 return null;
@@ -145,35 +145,68 @@ public sealed class UIFont
         Request(sb.ToString());
     }
 
-    void EnsureMetrics(string text)
+    void EnsureMetrics(string text) => Ensure(MetricsSize, text);
+
+    static int SizeKey(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), 1, 1024);
+
+    /// <summary>The advances at one pixel size, created with printable ASCII.</summary>
+    Dictionary<int, float> Table(int size)
     {
+        if (!advances.TryGetValue(size, out var t))
+        {
+            t = new Dictionary<int, float>();
+            advances[size] = t;
+            LoadAdvances(size, t, Enumerable.Range(32, 95).ToList());
+        }
+        return t;
+    }
+
+    void Ensure(int size, string text)
+    {
+        var t = Table(size);
         List<int>? need = null;
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            if (cp < 32 || metrics.ContainsKey(cp) || absent.Contains(cp)) continue;
+            if (cp < 32 || t.ContainsKey(cp) || absent.Contains(cp)) continue;
             need ??= new List<int>();
             if (!need.Contains(cp)) need.Add(cp);
         }
-        if (need != null) LoadMetrics(need);
+        if (need != null) LoadAdvances(size, t, need);
     }
 
-    unsafe bool LoadMetrics(List<int> cps)
+    void LoadAdvances(int size, Dictionary<int, float> t, List<int> cps)
     {
-        bool ok = false;
-        RasteriseGlyphs(MetricsSize, cps, (cp, g, _) =>
+        RasteriseGlyphs(size, cps, (cp, g, bitmap) =>
         {
-            ok = true;
-            bool hasImage = g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0;
-            if (hasImage || cp == ' ' || (g.AdvanceX > 0))
-                metrics[cp] = new GlyphMetric { advance = g.AdvanceX };
-            else if (Rune.IsWhiteSpace(new Rune(cp)) && metrics.TryGetValue(' ', out var sp))
+            bool hasImage = bitmap != IntPtr.Zero && g.Image.Width > 0 && g.Image.Height > 0;
+            if (hasImage || cp == ' ' || g.AdvanceX > 0)
+                t[cp] = g.AdvanceX;
+            else if (Rune.IsWhiteSpace(new Rune(cp)) && t.TryGetValue(' ', out var sp))
                 // Whitespace other than the space has no bitmap; give it the width of a space (a full em for the wide one).
-                metrics[cp] = new GlyphMetric { advance = cp == 0x3000 ? MetricsSize : sp.advance };
+                t[cp] = cp == 0x3000 ? size : sp;
             else
                 absent.Add(cp);
         });
-        return ok;
+    }
+
+    /// <summary>Whether the table directory of a font file lies inside the file: the native parser trusts its input.
+    /// Collections (.ttc) are refused, raylib reads single fonts only.</summary>
+    internal static bool LooksLikeFont(byte[] d)
+    {
+        if (d.Length < 12) return false;
+        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
+        if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) return false; // 1.0, "true", "OTTO"
+        int n = d[4] << 8 | d[5];
+        if (n == 0 || 12 + 16L * n > d.Length) return false;
+        for (int i = 0; i < n; i++)
+        {
+            int e = 12 + 16 * i;
+            long offset = (uint)(d[e + 8] << 24 | d[e + 9] << 16 | d[e + 10] << 8 | d[e + 11]);
+            long length = (uint)(d[e + 12] << 24 | d[e + 13] << 16 | d[e + 14] << 8 | d[e + 15]);
+            if (offset + length > d.Length) return false;
+        }
+        return true;
     }
 
     /// <summary>Rasterises glyphs at <paramref name="size"/> pixels and hands each one over; the data is freed after.</summary>
@@ -199,7 +232,7 @@ public sealed class UIFont
     }
 
     /// <summary>The glyph drawn for <paramref name="cp"/>: itself, or "?" when the font lacks it.</summary>
-    int Resolve(int cp) => metrics.ContainsKey(cp) ? cp : '?';
+    int Resolve(int cp) => absent.Contains(cp) ? '?' : cp;
 
     // ---------- measuring ----------
 
@@ -207,18 +240,17 @@ public sealed class UIFont
     public float Advance(int cp, float fontSize)
     {
         if (ttf == null) return BuiltInAdvance(cp, fontSize);
-        lock (gate)
-        {
-            if (cp >= 32 && !metrics.ContainsKey(cp) && !absent.Contains(cp)) LoadMetrics(new List<int> { cp });
-            return AdvanceLocked(cp, fontSize);
-        }
+        lock (gate) return AdvanceLocked(cp, fontSize);
     }
 
     float AdvanceLocked(int cp, float fontSize)
     {
         if (cp == '\t') return 4 * AdvanceLocked(' ', fontSize);
         if (cp < 32) return 0;
-        return metrics.TryGetValue(Resolve(cp), out var m) ? m.advance * fontSize / MetricsSize : 0;
+        int size = SizeKey(fontSize);
+        var t = Table(size);
+        if (!t.ContainsKey(cp) && !absent.Contains(cp)) LoadAdvances(size, t, new List<int> { cp });
+        return t.TryGetValue(Resolve(cp), out var a) ? a * fontSize / size : 0;
     }
 
     /// <summary>The width of the widest line ("\n" separates lines): the sum of the advances of its characters.</summary>
@@ -240,7 +272,7 @@ public sealed class UIFont
         }
         lock (gate)
         {
-            EnsureMetrics(line);
+            Ensure(SizeKey(fontSize), line);
             float w = 0;
             foreach (var r in line.EnumerateRunes()) w += AdvanceLocked(r.Value, fontSize);
             return w;
@@ -275,6 +307,7 @@ public sealed class UIFont
             }
             cps.Clear();
             Codepoints(para, cps);
+            if (ttf != null) lock (gate) Ensure(SizeKey(fontSize), para);
             var adv = new float[cps.Count];
             for (int i = 0; i < cps.Count; i++) adv[i] = Advance(cps[i], fontSize);
             int start = 0;
@@ -354,7 +387,7 @@ public sealed class UIFont
         const int Pad = 2;
         const int MaxHeight = 4096;
         public readonly int size;
-        public readonly int width = 1024;
+        public readonly int width;
         public int height = 64;
         byte[] alpha;
         int penX = Pad, penY = Pad, shelf;
@@ -366,6 +399,7 @@ public sealed class UIFont
         public GlyphAtlas(int size)
         {
             this.size = size;
+            width = size >= 64 ? 2048 : 1024;
             alpha = new byte[width * height];
         }
 
@@ -435,9 +469,10 @@ public sealed class UIFont
         foreach (var s in AtlasSizes) if (s >= pixelSize) { size = s; break; }
         if (!atlases.TryGetValue(size, out var atlas))
         {
+            // A new size starts with ASCII; other glyphs join when text at that size needs them.
             atlas = new GlyphAtlas(size);
             atlases[size] = atlas;
-            cps = cps.Concat(metrics.Keys).Distinct().ToList();
+            cps = cps.Concat(Enumerable.Range(32, 95)).ToList();
         }
         var need = cps.Where(c => !atlas.Has(c)).Distinct().ToList();
         if (need.Count > 0) RasteriseGlyphs(size, need, atlas.Add);
@@ -446,8 +481,9 @@ public sealed class UIFont
 
     /// <summary>Checks the atlas of a pixel size: every glyph that has a bitmap has a non-empty rectangle inside it.
     /// Returns the codepoints that fail.</summary>
-    internal List<int> CheckAtlas(float pixelSize, string text)
+    public List<int> CheckAtlas(float pixelSize, string text)
     {
+        if (ttf == null) return CheckBuiltIn(text);
         lock (gate)
         {
             EnsureMetrics(text);
@@ -462,6 +498,20 @@ public sealed class UIFont
             }
             return bad;
         }
+    }
+
+    static unsafe List<int> CheckBuiltIn(string text)
+    {
+        var bad = new List<int>();
+        if (!Gpu.IsReady) return bad;
+        var f = Raylib.GetFontDefault();
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value <= 32 || Rune.IsWhiteSpace(r)) continue;
+            var rec = f.Recs[Raylib.GetGlyphIndex(f, r.Value)];
+            if (rec.Width <= 0 || rec.Height <= 0) bad.Add(r.Value);
+        }
+        return bad;
     }
 
     /// <summary>Draws laid-out lines inside <paramref name="r"/> (own space of the element). GL thread only.</summary>
@@ -498,7 +548,7 @@ public sealed class UIFont
     {
         lock (gate)
         {
-            EnsureMetrics(text);
+            Ensure(SizeKey(fontSize), text);
             var cps = new List<int>();
             foreach (var r in text.EnumerateRunes()) cps.Add(r.Value);
             var atlas = AtlasFor(pixelSize, cps.Select(Resolve).ToList());

@@ -479,7 +479,7 @@ internal static class TemplateValues
         else return false;
         var tex = UIResources.LoadTexture(pic ?? "");
         if (tex == null) return true; // logged by the loader; the element shows its plain colour
-        value = rect is { } rc ? new Sprite(tex, rc, border) : Sprite.Create(tex, border);
+        value = rect is { } rc ? new Sprite(tex, rc, new Vector2(0.5f), 100, Vector4.Max(border, Vector4.Zero)) : Sprites.FromTexture(tex, border);
         return true;
     }
 
