@@ -14,7 +14,7 @@ public static class ComponentRegistry
     {
         Register<Image>();
         Register<RawImage>();
-        Register<Text>();
+        Register<Label>();
         Register<Clickable>();
         Register<Canvas>();
         Register<CanvasScaler>();

@@ -37,7 +37,7 @@ public sealed class TemplateNode
 ///   "components": [
 ///     { "$type": "Image", "sprite": "Common/UI/btn_bg", "spriteBorder": [16, 16, 16, 16], "type": "Sliced",
 ///       "color": "255,255,255,255" },
-///     { "$type": "Text", "text": "Play", "fontSize": 40, "alignment": "MiddleCenter", "color": "#ffffff" },
+///     { "$type": "Label", "text": "Play", "fontSize": 40, "alignment": "MiddleCenter", "color": "#ffffff" },
 ///     { "$type": "Clickable", "onClick": "OnClickBtnPlay" },
 ///     { "$type": "LayOutRelation", "type": 2, "align": 3, "target": "Title", "offset": [20, 0] },
 ///     { "$type": "UIHomeView", "keyText": "STR_APP_NAME", "btnPlay": "Buttons/BtnPlay",

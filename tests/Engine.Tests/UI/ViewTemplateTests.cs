@@ -18,7 +18,7 @@ public sealed class TestView : Component, ITemplateFields
     public Vector2 offset;
     public Color tint;
     public SceneObject? target;
-    public Text? title;
+    public Label? title;
     public RectTransform? frame;
     public List<SceneObject> items = new();
     public readonly UIEvent onOpen = new();
@@ -51,7 +51,7 @@ public class ViewTemplateTests
               "components": [ { "$type": "Image", "color": "#336699", "type": 1, "raycastTarget": false },
                               { "$type": "Clickable", "onClick": "OnClickBtnPlay" } ] },
             { "name": "Title",
-              "components": [ { "$type": "Text", "text": "Hello", "fontSize": 40, "alignment": "MiddleCenter", "color": [0, 0, 1, 0.5] } ] }
+              "components": [ { "$type": "Label", "text": "Hello", "fontSize": 40, "alignment": "MiddleCenter", "color": [0, 0, 1, 0.5] } ] }
           ] }
       ]
     }
@@ -81,7 +81,7 @@ public class ViewTemplateTests
         Assert.False(img.raycastTarget);
         Assert.Equal(new[] { "OnClickBtnPlay" }, btn.GetComponent<Clickable>()!.onClick.methods);
 
-        var text = o.Find("Bar/Title")!.GetComponent<Text>()!;
+        var text = o.Find("Bar/Title")!.GetComponent<Label>()!;
         Assert.Equal("Hello", text.text);
         Assert.Equal(40, text.fontSize);
         Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
@@ -112,8 +112,8 @@ public class ViewTemplateTests
         var t = ViewTemplate.Parse(Json, "Test/UIHome")!;
         var a = t.Instantiate();
         var b = t.Instantiate();
-        a.Find("Bar/Title")!.GetComponent<Text>()!.text = "changed";
-        Assert.Equal("Hello", b.Find("Bar/Title")!.GetComponent<Text>()!.text);
+        a.Find("Bar/Title")!.GetComponent<Label>()!.text = "changed";
+        Assert.Equal("Hello", b.Find("Bar/Title")!.GetComponent<Label>()!.text);
         Assert.Equal(new Vector2(10, 20), t.offsetMin);
         Assert.Equal(new Vector2(-10, -20), t.offsetMax);
     }

@@ -96,7 +96,7 @@ public class CanvasDrawTests(GpuFixture gpu)
     {
         var root = Canvas();
         var o = Element(root, 55, 0, 80, 60); // pixels x 115..195, y 20..80
-        var text = o.AddComponent<Text>();
+        var text = o.AddComponent<Label>();
         text.text = "HI";
         text.fontSize = 40;
         text.alignment = TextAnchor.MiddleCenter;

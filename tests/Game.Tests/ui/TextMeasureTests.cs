@@ -52,7 +52,7 @@ public class TextMeasureTests
     {
         var o = new SceneObject("t");
         o.rectTransform.sizeDelta = new(1000, 10);
-        var t = o.AddComponent<Text>();
+        var t = o.AddComponent<Label>();
         t.fontSize = 30;
         t.text = "one line\nand another";
         Assert.Equal(Font.MeasureWidth("and another", 30), t.preferredWidth, 2);

@@ -11,7 +11,7 @@ public enum TextAnchor
 }
 
 /// <summary>A text in the shipped font, drawn inside its rectangle (lines may run over its top and bottom).</summary>
-public sealed class Text : Graphic
+public sealed class Label : Graphic
 {
     string _text = "";
     /// <summary>Size in canvas units: the height of one line box.</summary>
@@ -24,7 +24,7 @@ public sealed class Text : Graphic
     /// <summary>Null draws in <see cref="UIFont.main"/>.</summary>
     public UIFont? font;
 
-    public Text() { color = Color.black; }
+    public Label() { color = Color.black; }
 
     public string text
     {
