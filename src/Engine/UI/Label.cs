@@ -47,12 +47,21 @@ public sealed class Label : Graphic
     /// <summary>Size of a string at a font size in this element's font.</summary>
     public Vector2 Measure(string s, int size) => usedFont.Measure(s, size, lineSpacing);
 
+    // The lines of the last draw, reused while text, size, width and font stay the same.
+    List<UIFont.Line>? lines;
+    (string text, int size, float width, UIFont font) linesKey;
+
     protected internal override void Draw(in DrawContext ctx)
     {
         if (_text.Length == 0 || color.a <= 0 || fontSize <= 0) return;
         var r = rectTransform.rect;
         var f = usedFont;
-        var lines = f.Layout(_text, fontSize, wrap ? r.width : 0);
+        var key = (_text, fontSize, wrap ? r.width : 0, f);
+        if (lines == null || linesKey != key)
+        {
+            lines = f.Layout(_text, fontSize, key.Item3);
+            linesKey = key;
+        }
         f.DrawLines(ctx, lines, r, alignment, fontSize, lineSpacing, color);
     }
 }

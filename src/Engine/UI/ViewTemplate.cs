@@ -252,8 +252,13 @@ internal static class TemplateValues
                 var f = ty.GetField(candidate, inst);
                 if (f != null && !f.IsStatic) return f;
             }
-        var prop = type.GetProperty(n, BindingFlags.Instance | BindingFlags.Public);
-        if (prop != null && (prop.CanWrite || IsFillable(prop.PropertyType))) return prop;
+        // The most derived property of that name (a hiding property must not make the lookup ambiguous).
+        for (var ty = type; ty != null && ty != typeof(object); ty = ty.BaseType)
+        {
+            var prop = ty.GetProperty(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (prop != null && prop.GetIndexParameters().Length == 0)
+                return prop.CanWrite || IsFillable(prop.PropertyType) ? prop : null;
+        }
         return null;
     });
 

@@ -49,7 +49,7 @@ public class ViewTemplateTests
           "children": [
             { "name": "BtnPlay", "active": false,
               "components": [ { "$type": "Image", "color": "#336699", "type": 1, "raycastTarget": false },
-                              { "$type": "Clickable", "onClick": "OnClickBtnPlay" } ] },
+                              { "$type": "Clickable", "onClick": "OnClickBtnPlay", "enabled": false } ] },
             { "name": "Title",
               "components": [ { "$type": "Label", "text": "Hello", "fontSize": 40, "alignment": "MiddleCenter", "color": [0, 0, 1, 0.5] } ] }
           ] }
@@ -80,6 +80,7 @@ public class ViewTemplateTests
         Assert.Equal(Image.Type.Sliced, img.type);
         Assert.False(img.raycastTarget);
         Assert.Equal(new[] { "OnClickBtnPlay" }, btn.GetComponent<Clickable>()!.onClick.methods);
+        Assert.False(btn.GetComponent<Clickable>()!.enabled);
 
         var text = o.Find("Bar/Title")!.GetComponent<Label>()!;
         Assert.Equal("Hello", text.text);
