@@ -23,7 +23,8 @@ public sealed class AudioCache
     public SoundClip? Load(string? filepath)
     {
         if (Common.isBlankString(filepath)) return null;
-        var key = filepath!;
+        // "X" and "X.ogg" name the same resource: one clip.
+        var key = FileUtil.ResourceName(filepath!);
         if (dicItem.TryGetValue(key, out var cached) && !cached.isDisposed) return cached;
         var file = FileUtil.FindResource(key, FileUtil.AudioExts, true, "AudioCache.Load");
         if (file == null)
@@ -39,7 +40,8 @@ public sealed class AudioCache
 
     public void DeleteItem(string key)
     {
-        if (dicItem.Remove(key, out var clip)) clip.Dispose();
+        if (Common.isBlankString(key)) return;
+        if (dicItem.Remove(FileUtil.ResourceName(key), out var clip)) clip.Dispose();
     }
 
     public void DestoryAllItem()

@@ -81,7 +81,8 @@ public sealed class AudioPlay : Component
             onEnd?.Invoke();
             return;
         }
-        var req = new HttpRequest((r, ok, data) => OnUrlFetched(r, ok, data, onEnd));
+        // Fetched clips are played once, never read back from the file cache.
+        var req = new HttpRequest((r, ok, data) => OnUrlFetched(r, ok, data, onEnd)) { enableCache = false };
         req.Get(url);
     }
 
