@@ -76,6 +76,7 @@ public abstract class GlobalStateTest : IDisposable
         LanguageManager.Reset();
         Game.services.AppVersion.Reset();
         Routines.main = new Routines();
+        Game.services.AudioServices.Reset();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>
