@@ -12,11 +12,16 @@ public sealed class GameWindow : IDisposable
     public OrthoCamera camera { get; }
     public bool quitRequested { get; set; }
 
+    /// <summary>Before <see cref="Update"/>: the place for the canvas to take its pointer events, so that game logic
+    /// and world objects see what is left.</summary>
+    public event Action<float>? PreUpdate;
     /// <summary>Per-frame game logic, after input is polled.</summary>
     public event Action<float>? Update;
     /// <summary>World drawing, inside the camera's y-up projection.</summary>
     public event Action? DrawWorld;
-    /// <summary>Screen-space drawing over the world (raylib's top-left pixel coordinates).</summary>
+    /// <summary>The canvas UI, over the world (it sets its own projection in canvas units).</summary>
+    public event Action? DrawCanvas;
+    /// <summary>Screen-space drawing over the world and the canvas (raylib's top-left pixel coordinates).</summary>
     public event Action? DrawOverlay;
     /// <summary>After the frame is drawn but before it is shown: the place to read the framebuffer.</summary>
     public event Action? FrameDrawn;
@@ -68,6 +73,7 @@ public sealed class GameWindow : IDisposable
         Screen.Set(camera.pixelWidth, camera.pixelHeight);
         Engine.Input.Input.Poll(height);
         MainThread.Drain();
+        PreUpdate?.Invoke(dt);
         Update?.Invoke(dt);
         Routines.main.Update(dt);
 
@@ -77,6 +83,7 @@ public sealed class GameWindow : IDisposable
         Gpu.PushOrtho(l, r, b, t);
         DrawWorld?.Invoke();
         Gpu.PopOrtho();
+        DrawCanvas?.Invoke();
         DrawOverlay?.Invoke();
         Raylib.EndDrawing();
         FrameDrawn?.Invoke();

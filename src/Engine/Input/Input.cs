@@ -19,6 +19,8 @@ public sealed class InputFrame
     public readonly HashSet<KeyboardKey> keysPressed = new();
     public bool ctrl;
     public bool shift;
+    /// <summary>The secondary (right) mouse button went down, respectively up, this frame; at <see cref="pointer"/>.</summary>
+    public bool secondaryDown, secondaryUp;
 
     public void Clear()
     {
@@ -26,6 +28,7 @@ public sealed class InputFrame
         zoomSteps = 0;
         keysPressed.Clear();
         ctrl = shift = false;
+        secondaryDown = secondaryUp = false;
     }
 }
 
@@ -82,6 +85,8 @@ public sealed class RaylibInputSource : IInputSource
         else if (down) f.touches.Add(new Touch(0, p, Raylib.GetMouseDelta() == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         else if (wasDown) f.touches.Add(new Touch(0, p, TouchPhase.Ended));
         wasDown = down;
+        f.secondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        f.secondaryUp = Raylib.IsMouseButtonReleased(MouseButton.Right);
         // A trackpad pinch reaches GLFW as wheel steps with ctrl held; both zoom the same way.
         f.zoomSteps = Raylib.GetMouseWheelMove();
         f.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);

@@ -71,6 +71,29 @@ public abstract class GlobalStateTest : IDisposable
         ImageRes.main = null;
         IPInfo.Reset();
         Engine.Input.Input.Set(_ => { });
+        Config.Reset();
+        Language.Reset();
+        LanguageManager.Reset();
+        Game.services.AppVersion.Reset();
+        Routines.main = new Routines();
+    }
+
+    /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>
+    protected string UseAssets(params (string name, string text)[] files)
+    {
+        var dir = Path.Combine(tempDir, "assets");
+        Directory.CreateDirectory(dir);
+        foreach (var (name, text) in files) WriteAsset(name, System.Text.Encoding.UTF8.GetBytes(text));
+        DataPaths.AssetsDir = dir;
+        return dir;
+    }
+
+    protected void WriteAsset(string name, byte[] data)
+    {
+        var path = Path.Combine(tempDir, "assets", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        DataPaths.AssetsDir = Path.Combine(tempDir, "assets");
     }
 
     /// <summary>Runs main-thread work until <paramref name="done"/> holds, failing after a generous wait.</summary>

@@ -1,0 +1,139 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The set of root objects that get per-frame updates, pointer events and drawing. An object tree that was never
+/// added to a scene (a template being built, a tree in a test) still runs Awake/OnEnable/OnDisable/OnDestroy, but no
+/// Start/Update. Roots that carry a <see cref="Canvas"/> are drawn, lowest <see cref="Canvas.sortingOrder"/> first.
+/// </summary>
+public sealed class Scene
+{
+    public static Scene main { get; set; } = new();
+
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> updateList = new();
+
+    public Scene() { eventSystem = new EventSystem(this); }
+
+    public IReadOnlyList<SceneObject> roots => _roots;
+    public EventSystem eventSystem { get; }
+    /// <summary>The frame time of the update that is running.</summary>
+    public float deltaTime { get; private set; }
+    public int frameCount { get; private set; }
+
+    /// <summary>Makes <paramref name="obj"/> a root of this scene (detaching it from its parent first).</summary>
+    public void Add(SceneObject obj)
+    {
+        if (obj.isDestroyed) return;
+        if (obj.parent != null) obj.SetParent(null);
+        if (obj.rootScene == this) return;
+        obj.rootScene?.RemoveRootEntry(obj);
+        AddRootEntry(obj);
+    }
+
+    public void Remove(SceneObject obj)
+    {
+        if (obj.rootScene == this) RemoveRootEntry(obj);
+    }
+
+    internal void AddRootEntry(SceneObject o)
+    {
+        _roots.Add(o);
+        o.rootScene = this;
+    }
+
+    internal void RemoveRootEntry(SceneObject o)
+    {
+        _roots.Remove(o);
+        if (o.rootScene == this) o.rootScene = null;
+    }
+
+    internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
+
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
+    /// <summary>Start (once) and Update on every live component, in hierarchy order. Components added during the
+    /// pass start in the next frame.</summary>
+    public void Update(float dt)
+    {
+        deltaTime = dt;
+        frameCount++;
+        updateList.Clear();
+        foreach (var r in _roots.ToArray()) Collect(r);
+        foreach (var c in updateList)
+        {
+            if (!c.live || c.destroyed) continue;
+            if (!c.started)
+            {
+                c.started = true;
+                SceneObject.Safe(c, c.Start, "Start");
+                if (!c.live || c.destroyed) continue;
+            }
+            SceneObject.Safe(c, c.Update, "Update");
+        }
+        updateList.Clear();
+    }
+
+    void Collect(SceneObject o)
+    {
+        if (!o.activeSelf || o.holdCount > 0) return;
+        foreach (var c in o.components)
+            if (c.live) updateList.Add(c);
+        foreach (var ch in o.children) Collect(ch);
+    }
+
+    /// <summary>The first active object with this name, searching every root depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindActive(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.activeSelf) return null;
+        if (o.name == name) return o;
+        foreach (var c in o.children)
+        {
+            var f = FindActive(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Active canvases at the roots, in drawing order (lowest sorting order first, then root order).</summary>
+    public List<Canvas> canvases
+    {
+        get
+        {
+            var list = new List<Canvas>();
+            foreach (var r in _roots)
+            {
+                if (!r.activeSelf) continue;
+                var c = r.GetComponent<Canvas>();
+                if (c != null && c.enabled) list.Add(c);
+            }
+            // List.Sort is not stable; keep root order among equal sorting orders.
+            return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        }
+    }
+
+    /// <summary>Fits every canvas to a window of this many pixels.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        foreach (var c in canvases) c.SetScreenSize(width, height);
+    }
+
+    /// <summary>Draws every canvas, lowest sorting order first. GL thread only.</summary>
+    public void Draw()
+    {
+        foreach (var c in canvases) c.Draw();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine.Gfx;
+using Engine.UI;
+using Game.Tests.Support;
+using Color = Engine.Color;
+
+namespace Game.Tests.ui;
+
+[Collection(GpuCollection.Name)]
+public class CanvasDrawTests(GpuFixture gpu)
+{
+    const int W = 200, H = 100;
+
+    /// <summary>12 × 12: 4-pixel red corners, green edges, blue middle.</summary>
+    static Texture NineSliceTexture()
+    {
+        var rgba = new byte[12 * 12 * 4];
+        for (int y = 0; y < 12; y++)
+            for (int x = 0; x < 12; x++)
+            {
+                bool ex = x < 4 || x >= 8, ey = y < 4 || y >= 8;
+                var (r, g, b) = ex && ey ? (255, 0, 0) : ex || ey ? (0, 255, 0) : (0, 0, 255);
+                int i = (y * 12 + x) * 4;
+                rgba[i] = (byte)r; rgba[i + 1] = (byte)g; rgba[i + 2] = (byte)b; rgba[i + 3] = 255;
+            }
+        return Texture.FromRgba(12, 12, rgba, TextureFormat.RGBA32);
+    }
+
+    static SceneObject Canvas()
+    {
+        var root = new SceneObject("Canvas");
+        root.AddComponent<CanvasScaler>().referenceResolution = new(W, H);
+        root.AddComponent<Engine.UI.Canvas>().SetScreenSize(W, H); // one canvas unit per pixel, origin at the centre
+        return root;
+    }
+
+    static SceneObject Element(SceneObject parent, float x, float y, float w, float h)
+    {
+        var o = new SceneObject("e", parent);
+        o.rectTransform.sizeDelta = new(w, h);
+        o.rectTransform.anchoredPosition = new(x, y);
+        return o;
+    }
+
+    byte[] Render(SceneObject root) => gpu.Run(() =>
+    {
+        using var rt = new RenderTexture(W, H);
+        rt.Begin();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        root.GetComponent<Engine.UI.Canvas>()!.Draw();
+        rt.End();
+        return rt.ReadPixelsRgba();
+    });
+
+    static (byte r, byte g, byte b) Px(byte[] p, int x, int y)
+    {
+        int i = (y * W + x) * 4;
+        return (p[i], p[i + 1], p[i + 2]);
+    }
+
+    [Fact]
+    public void A_sliced_image_keeps_its_corners_and_stretches_edges_and_middle()
+    {
+        var root = Canvas();
+        var img = Element(root, -40, 0, 100, 60).AddComponent<Image>(); // pixels x 10..110, y 20..80
+        img.sprite = Sprites.FromTexture(NineSliceTexture(), new Vector4(4, 4, 4, 4));
+        img.type = Image.Type.Sliced;
+        var fill = Element(root, 75, 35, 20, 10).AddComponent<Image>(); // plain colour, x 165..185, y 80..90
+        fill.color = new Color(1, 1, 1, 1);
+
+        var p = Render(root);
+        Assert.Equal((255, 0, 0), Px(p, 11, 21));    // lower-left corner
+        Assert.Equal((255, 0, 0), Px(p, 108, 78));   // upper-right corner
+        Assert.Equal((0, 255, 0), Px(p, 60, 21));    // bottom edge, stretched along x only
+        Assert.Equal((0, 255, 0), Px(p, 11, 50));    // left edge
+        Assert.Equal((0, 255, 0), Px(p, 108, 50));   // right edge
+        Assert.Equal((0, 0, 255), Px(p, 60, 50));    // middle
+        Assert.Equal((255, 0, 0), Px(p, 13, 23));    // the corner stays 4 × 4 pixels however large the element
+        Assert.Equal((0, 255, 0), Px(p, 13, 30));
+        Assert.Equal((0, 0, 255), Px(p, 30, 35));
+        Assert.Equal((0, 0, 0), Px(p, 5, 50));       // outside
+        Assert.Equal((255, 255, 255), Px(p, 175, 85));
+        Assert.Equal((0, 0, 0), Px(p, 175, 95));
+
+        // Simple drawing stretches the whole sprite: the middle of the element shows the sprite's middle, and the
+        // lower-left pixel is still corner red.
+        img.type = Image.Type.Simple;
+        p = Render(root);
+        Assert.Equal((0, 0, 255), Px(p, 60, 50));
+        Assert.Equal((255, 0, 0), Px(p, 11, 21));
+        Assert.Equal((255, 0, 0), Px(p, 25, 28)); // 15 px into a 100 px element is inside the stretched corner
+    }
+
+    [Fact]
+    public void Text_draws_inside_its_rectangle_in_its_colour_and_alignment()
+    {
+        var root = Canvas();
+        var o = Element(root, 55, 0, 80, 60); // pixels x 115..195, y 20..80
+        var text = o.AddComponent<Label>();
+        text.text = "HI";
+        text.fontSize = 40;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new Color(1, 1, 0, 1);
+        var p = Render(root);
+
+        int minX = W, maxX = -1, minY = H, maxY = -1, inked = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var (r, g, b) = Px(p, x, y);
+                if (r < 128) continue;
+                Assert.True(g > 128 && b < 64, $"pixel {x},{y} is not the text colour: {r},{g},{b}");
+                inked++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        Assert.True(inked > 80, "too little ink: " + inked);
+        Assert.InRange(minX, 115, 195);
+        Assert.InRange(maxX, 115, 195);
+        Assert.InRange((minX + maxX) / 2f, 149, 161);   // centred on x = 155
+        Assert.InRange((minY + maxY) / 2f, 42, 58);     // and on y = 50
+        Assert.InRange(maxX - minX + 1, text.preferredWidth * 0.5f, text.preferredWidth + 2);
+
+        text.alignment = TextAnchor.UpperLeft;
+        p = Render(root);
+        int left = W, top = -1;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Px(p, x, y).r >= 128) { left = Math.Min(left, x); top = Math.Max(top, y); }
+        Assert.InRange(left, 115, 125);
+        Assert.InRange(top, 60, 80);
+    }
+
+    [Fact]
+    public void Glyphs_asked_for_later_are_packed_with_non_empty_rectangles()
+    {
+        var bad = gpu.Run(() => UIFont.main.CheckAtlas(32, "Hello, wörld! ñ € 世界"));
+        Assert.Empty(bad);
+    }
+}
