@@ -69,11 +69,8 @@ public sealed class CreateMaskScene
     public void Start()
     {
         LevelManager.main.placeLevel = 0;
-        listColor32Random = MaskMaker.CreateRandomColorList(ColorListSize, ColorListSeed);
-        maker = new MaskMaker(listColor32Random)
-        {
-            minRegionFraction = SettingsStore.main.GetFloat(KEY_MASK_MIN_REGION, MaskMaker.DefaultMinRegionFraction),
-        };
+        maker = NewMaker();
+        listColor32Random = maker.colors.ToList();
         ReadPlace();
         colorImage = new ColorImage();
         tickTotal = Common.GetCurrentTimeMs();
@@ -182,25 +179,43 @@ public sealed class CreateMaskScene
         // Without transparency every pixel would be a line and no region could be painted.
         if (tex.isRGB24) return Fail(info.pic + " has no transparency (a JPEG); drawings for masks are PNGs");
         texPic = tex;
-        colorImage.Init(texPic);
-        var regions = maker.MakeMask(colorImage, out var stats);
-        colorImage.UpdateTexture();
-        foreach (var reg in regions)
-        {
-            var rc = reg.rect;
-            listColorFill.Add(new ColorItemInfo { rectFill = rc, colorFill = reg.color, color32Fill = (reg.r, reg.g, reg.b, 255) });
-            listColorJson.Add(new ColorJsonItemInfo
-            {
-                color = reg.r + "," + reg.g + "," + reg.b,
-                rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.x},{(int)rc.y},{(int)rc.width},{(int)rc.height}"),
-            });
-        }
+        var regions = PaintMask(maker, colorImage, texPic, listColorFill, listColorJson, out var stats);
         if (stats.unpainted > 0)
             Log.Error("FillColorImage: " + id + " has more closed areas than the " + listColor32Random.Count + " colours; " + stats.unpainted + " pixels left transparent");
         if (!ToolImage.Save(texPic, path)) return Fail("cannot write " + path);
         var jsonPath = GetPathColorJson(info);
         if (jsonPath != null && !ToolImage.SaveText(jsonPath, ColorJson(listColorJson))) return Fail("cannot write " + jsonPath);
         return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null);
+    }
+
+    /// <summary>A maker with the tool's colour list and the smallest-region setting.</summary>
+    public static MaskMaker NewMaker(float? minRegionFraction = null) =>
+        new(MaskMaker.CreateRandomColorList(ColorListSize, ColorListSeed))
+        {
+            minRegionFraction = minRegionFraction ?? SettingsStore.main.GetFloat(KEY_MASK_MIN_REGION, MaskMaker.DefaultMinRegionFraction),
+        };
+
+    /// <summary>Turns a drawing into its region mask in place (through <paramref name="image"/>) and fills the
+    /// region records: one fill record and one colour file entry per region, in colour order.</summary>
+    public static List<MaskRegion> PaintMask(MaskMaker maker, ColorImage image, Texture drawing,
+        List<ColorItemInfo> fills, List<ColorJsonItemInfo> entries, out MaskStats stats)
+    {
+        fills.Clear();
+        entries.Clear();
+        image.Init(drawing);
+        var regions = maker.MakeMask(image, out stats);
+        image.UpdateTexture();
+        foreach (var reg in regions)
+        {
+            var rc = reg.rect;
+            fills.Add(new ColorItemInfo { rectFill = rc, colorFill = reg.color, color32Fill = (reg.r, reg.g, reg.b, 255) });
+            entries.Add(new ColorJsonItemInfo
+            {
+                color = reg.r + "," + reg.g + "," + reg.b,
+                rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.x},{(int)rc.y},{(int)rc.width},{(int)rc.height}"),
+            });
+        }
+        return regions;
     }
 
     /// <summary>The region colour file's text.</summary>

@@ -46,7 +46,6 @@ public sealed class MaskMaker
 
     int[] owner = [];
     int[] queue = [];
-    byte[] soft = [];
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
 
@@ -150,7 +149,6 @@ public sealed class MaskMaker
             owner = new int[n];
             Array.Fill(owner, -1);
             queue = new int[n];
-            soft = new byte[n];
         }
 
         var index = new Dictionary<uint, int>(count);
@@ -190,7 +188,6 @@ public sealed class MaskMaker
                         int o = Lookup(nb);
                         if (o < 0) continue;
                         owner[p] = o;
-                        soft[p] = (byte)(origin[p * 4] < 255 ? 1 : 0);
                         queue[tail++] = p;
                     }
                 }
@@ -223,7 +220,6 @@ public sealed class MaskMaker
         for (int head = 0; head < tail; head++)
         {
             int p = queue[head], o = owner[p];
-            byte sp = soft[p];
             int py = p / w, px = p - py * w;
             for (int d = 0; d < 4; d++)
             {
@@ -239,7 +235,6 @@ public sealed class MaskMaker
                     if (oq < 0)
                     {
                         owner[q] = o;
-                        soft[q] = (byte)(sp != 0 && origin[q * 4] < 255 ? 1 : 0);
                         queue[tail++] = q;
                     }
                     else if (oq != o && border != null) AddBorder(o, oq, 1);
@@ -320,25 +315,60 @@ public sealed class MaskMaker
                 }
             }
 
-        // Soft edges take their region's colour; the walk's visit list is also how the map is cleared.
+        // Soft edges take their region's colour: soft line pixels (not fully opaque in the drawing) beside a
+        // region, then soft pixels beside those, nearest region first. This walk is separate from the one
+        // above, which may have reached a soft pixel through opaque ones first. The line walk's visit list
+        // holds every line pixel next to a region; it is compacted into the seeds as the map is cleared.
+        int seeds = 0;
         for (int k = 0; k < tail; k++)
         {
             int p = queue[k];
-            if (soft[p] != 0)
-            {
-                int root = Find(owner[p]);
-                var reg = painted[root];
-                words[p] = Word(reg);
-                total[root]++;
-                int py = p / w, px = p - py * w;
-                if (px < reg.xMin) reg.xMin = px;
-                if (px > reg.xMax) reg.xMax = px;
-                if (py < reg.yMin) reg.yMin = py;
-                if (py > reg.yMax) reg.yMax = py;
-                absorbed++;
-            }
             owner[p] = -1;
-            soft[p] = 0;
+            if (origin[p * 4] == 255) continue;
+            int py = p / w, px = p - py * w;
+            uint nb = 0;
+            if (px > 0) nb = words[p - 1];
+            if (!IsRegion(nb) && px < w - 1) nb = words[p + 1];
+            if (!IsRegion(nb) && py > 0) nb = words[p - w];
+            if (!IsRegion(nb) && py < h - 1) nb = words[p + w];
+            if (!IsRegion(nb)) continue;
+            int o = Lookup(nb);
+            if (o < 0) continue;
+            owner[p] = o;
+            queue[seeds++] = p;
+        }
+        // Colour the seeds only now, so a seed never passes its colour to another seed.
+        for (int k = 0; k < seeds; k++)
+        {
+            int p = queue[k];
+            words[p] = Word(painted[owner[p]]);
+            owner[p] = -1;
+        }
+        tail = seeds;
+        for (int head = 0; head < tail; head++)
+        {
+            int p = queue[head];
+            uint v = words[p];
+            int root = Lookup(v);
+            var reg = painted[root];
+            total[root]++;
+            absorbed++;
+            int py = p / w, px = p - py * w;
+            if (px < reg.xMin) reg.xMin = px;
+            if (px > reg.xMax) reg.xMax = px;
+            if (py < reg.yMin) reg.yMin = py;
+            if (py > reg.yMax) reg.yMax = py;
+            for (int d = 0; d < 4; d++)
+            {
+                int q;
+                if (d == 0) { if (px == 0) continue; q = p - 1; }
+                else if (d == 1) { if (px == w - 1) continue; q = p + 1; }
+                else if (d == 2) { if (py == 0) continue; q = p - w; }
+                else { if (py == h - 1) continue; q = p + w; }
+                if (words[q] != LineWord || origin[q * 4] == 255) continue;
+                words[q] = v;
+                queue[tail++] = q;
+            }
         }
 
         var final = new List<MaskRegion>(count - merged);

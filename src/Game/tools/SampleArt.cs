@@ -1,9 +1,6 @@
 using System.Drawing;
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Engine.Gfx;
 using Game.colouring;
@@ -37,16 +34,14 @@ public static partial class SampleArt
             var drawPng = drawing.EncodeToPNG();
             Write(assetsDir, DrawPath, drawPng);
 
-            // The mask is made from the file as the game will decode it.
+            // The mask is made from the file as the game will decode it, by the mask tool's own step, so a
+            // mask rebuilt by the tool is the same file.
             var decoded = Texture.LoadFromData(drawPng, DrawPath);
             if (decoded == null) return -1;
-            var image = new ColorImage();
-            image.Init(decoded);
-            ExtractLines(image);
-            var regions = PaintRegions(image, RegionColors);
-            image.UpdateTexture();
-            Write(assetsDir, MaskPath, decoded.EncodeToPNG());
-            Write(assetsDir, JsonPath, ToJson(regions));
+            var entries = new List<ColorJsonItemInfo>();
+            var regions = CreateMaskScene.PaintMask(CreateMaskScene.NewMaker(), new ColorImage(), decoded, new List<ColorItemInfo>(), entries, out _);
+            Write(assetsDir, MaskPath, PngWriter.Encode(decoded));
+            Write(assetsDir, JsonPath, System.Text.Encoding.UTF8.GetBytes(CreateMaskScene.ColorJson(entries)));
             Log.Info("SampleArt: " + regions.Count + " regions written under " + assetsDir);
             return regions.Count;
         }
@@ -142,36 +137,6 @@ public static partial class SampleArt
         }
         return regions;
     }
-
-    static byte[] ToJson(List<Region> regions)
-    {
-        var file = new ColourFile();
-        foreach (var reg in regions)
-        {
-            var rc = reg.rect;
-            file.items.Add(new ColourItem
-            {
-                color = string.Join(",", reg.r, reg.g, reg.b),
-                rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.X},{(int)rc.Y},{(int)rc.Width},{(int)rc.Height}"),
-            });
-        }
-        return JsonSerializer.SerializeToUtf8Bytes(file, SampleArtJson.Default.ColourFile);
-    }
-
-    internal sealed class ColourFile
-    {
-        public List<ColourItem> items { get; set; } = [];
-    }
-
-    internal sealed class ColourItem
-    {
-        public string color { get; set; } = "";
-        public string rect { get; set; } = "";
-    }
-
-    [JsonSourceGenerationOptions(WriteIndented = true)]
-    [JsonSerializable(typeof(ColourFile))]
-    internal sealed partial class SampleArtJson : JsonSerializerContext;
 
     // ---------------------------------------------------------------- drawing
 
