@@ -26,7 +26,8 @@ public readonly record struct MaskStats(int painted, int merged, int regions, in
 /// <list type="bullet">
 /// <item>regions smaller than <see cref="minRegionFraction"/> of the picture (slivers and single pixels
 /// left between a line's soft edge and its neighbour) join the neighbouring region they share the longest
-/// border with, measured across the line: every line pixel belongs to its nearest region;</item>
+/// border with, measured across the line: every line pixel near the small region belongs to its nearest
+/// region;</item>
 /// <item>soft line pixels (not fully opaque in the drawing) reached from a region through soft pixels
 /// take that region's colour, so a fill reaches under the whole soft edge and the line art drawn over
 /// the fill leaves no unfilled fringe.</item>
@@ -44,8 +45,12 @@ public sealed class MaskMaker
     /// <summary>Regions below this fraction of the picture's pixels are merged into a neighbour; 0 keeps every region.</summary>
     public float minRegionFraction = DefaultMinRegionFraction;
 
+    // Work buffers kept between pictures: the owner map of a border window, a pixel queue, the soft edge seeds.
     int[] owner = [];
     int[] queue = [];
+    int[] queueRegion = [];
+    uint[] seedWords = [];
+    readonly List<int> softSeeds = new();
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
 
@@ -64,16 +69,67 @@ public sealed class MaskMaker
         if (image.isBit24)
         {
             // Three bytes a pixel have no transparency: every pixel would be a line.
-            var b24 = image.pixselImage;
-            Array.Clear(b24);
+            Array.Clear(image.pixselImage);
             return;
         }
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
         for (int i = 0; i < words.Length; i++)
+            words[i] = IsOpen(words[i]) ? 0u : LineWord;
+    }
+
+    /// <summary>A drawing pixel that is not line: alpha below one half, or exactly opaque white.</summary>
+    static bool IsOpen(uint v) => (v & 0xFF) < 128 || v == 0xFFFFFFFFu;
+
+    /// <summary>Line extraction from the drawing's snapshot that also lists the soft line pixels (not fully
+    /// opaque) beside an open pixel: where the soft edges start taking their region's colour.</summary>
+    static void FormatTexture(ColorImage image, int w, List<int> soft)
+    {
+        soft.Clear();
+        if (image.isBit24)
         {
-            uint v = words[i];
-            words[i] = (v & 0xFF) >= 128 && v != 0xFFFFFFFFu ? LineWord : 0u;
+            FormatTexture(image);
+            return;
         }
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        var origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
+        int h = words.Length / w, lanes = Vector<uint>.Count;
+        var alphaBits = new Vector<uint>(0xFF);
+        var half = new Vector<uint>(128);
+        var opaque = new Vector<uint>(255);
+        var white = new Vector<uint>(0xFFFFFFFFu);
+        var lineWord = new Vector<uint>(LineWord);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w, x = 0;
+            // Most pixels are open or fully opaque; only lanes holding a soft line pixel are looked at one by one.
+            if (Vector.IsHardwareAccelerated)
+                for (; x <= w - lanes; x += lanes)
+                {
+                    var v = new Vector<uint>(origin.Slice(row + x, lanes));
+                    var a = v & alphaBits;
+                    var line = Vector.GreaterThanOrEqual(a, half) & ~Vector.Equals(v, white);
+                    (line & lineWord).CopyTo(words.Slice(row + x, lanes));
+                    var softLanes = line & ~Vector.Equals(a, opaque);
+                    if (softLanes == Vector<uint>.Zero) continue;
+                    for (int k = 0; k < lanes; k++)
+                        if (softLanes[k] != 0 && BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                }
+            for (; x < w; x++)
+            {
+                int i = row + x;
+                uint v = origin[i];
+                if (IsOpen(v)) { words[i] = 0; continue; }
+                words[i] = LineWord;
+                if ((v & 0xFF) != 255 && BesideOpen(origin, w, h, x, y)) soft.Add(i);
+            }
+        }
+    }
+
+    static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)
+    {
+        int i = y * w + x;
+        return (x > 0 && IsOpen(origin[i - 1])) || (x < w - 1 && IsOpen(origin[i + 1]))
+            || (y > 0 && IsOpen(origin[i - w])) || (y < h - 1 && IsOpen(origin[i + w]));
     }
 
     /// <summary>
@@ -126,9 +182,9 @@ public sealed class MaskMaker
             stats = default;
             return [];
         }
-        FormatTexture(image);
+        FormatTexture(image, tex.width, softSeeds);
         var painted = PaintRegions(image, tex.width);
-        var final = CleanUp(image, tex.width, tex.height, painted, out int merged, out int absorbed, out int unpainted);
+        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, out int merged, out int absorbed, out int unpainted);
         stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds);
         return final;
     }
@@ -136,7 +192,8 @@ public sealed class MaskMaker
     static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;
 
     /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
-    public List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, out int merged, out int absorbed, out int unpainted)
+    List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, List<int> soft,
+        out int merged, out int absorbed, out int unpainted)
     {
         merged = absorbed = unpainted = 0;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
@@ -144,12 +201,7 @@ public sealed class MaskMaker
         int n = w * h;
         int count = painted.Count;
         if (count == 0) return painted;
-        if (owner.Length < n)
-        {
-            owner = new int[n];
-            Array.Fill(owner, -1);
-            queue = new int[n];
-        }
+        if (queue.Length < n) queue = new int[n];
 
         var index = new Dictionary<uint, int>(count);
         for (int i = 0; i < count; i++) index[Word(painted[i])] = i;
@@ -162,9 +214,8 @@ public sealed class MaskMaker
             return cacheIdx = index.TryGetValue(v, out var k) ? k : -1;
         }
 
-        // Sizes, and the line pixels next to a region: the first wave of the line walk.
+        // Region sizes, a row's runs at a time.
         var size = new int[count];
-        int tail = 0;
         for (int y = 0; y < h; y++)
         {
             var row = words.Slice(y * w, w);
@@ -174,25 +225,8 @@ public sealed class MaskMaker
                 uint v = row[x];
                 int run = row[x..].IndexOfAnyExcept(v);
                 int end = run < 0 ? w : x + run;
-                if (v == LineWord)
-                {
-                    for (int t = x; t < end; t++)
-                    {
-                        int p = y * w + t;
-                        uint nb = 0;
-                        if (t == x && x > 0) nb = row[x - 1];
-                        if (!IsRegion(nb) && t == end - 1 && end < w) nb = row[end];
-                        if (!IsRegion(nb) && y > 0) nb = words[p - w];
-                        if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
-                        if (!IsRegion(nb)) continue;
-                        int o = Lookup(nb);
-                        if (o < 0) continue;
-                        owner[p] = o;
-                        queue[tail++] = p;
-                    }
-                }
-                else if (v == 0) unpainted += end - x;
-                else
+                if (v == 0) unpainted += end - x;
+                else if (v != LineWord)
                 {
                     int o = Lookup(v);
                     if (o >= 0) size[o] += end - x;
@@ -208,46 +242,6 @@ public sealed class MaskMaker
             for (int i = 0; i < count; i++)
                 if (size[i] < minPixels) small[i] = anySmall = true;
 
-        // Walk the lines outwards: every line pixel joins its nearest region (ties to the first wave that
-        // gets there), and borders between the zones of small regions and their neighbours are counted.
-        var border = anySmall ? new Dictionary<long, int>() : null;
-        void AddBorder(int a, int b, int c)
-        {
-            if (!small[a] && !small[b]) return;
-            long key = a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
-            border![key] = border.GetValueOrDefault(key) + c;
-        }
-        for (int head = 0; head < tail; head++)
-        {
-            int p = queue[head], o = owner[p];
-            int py = p / w, px = p - py * w;
-            for (int d = 0; d < 4; d++)
-            {
-                int q;
-                if (d == 0) { if (px == 0) continue; q = p - 1; }
-                else if (d == 1) { if (px == w - 1) continue; q = p + 1; }
-                else if (d == 2) { if (py == 0) continue; q = p - w; }
-                else { if (py == h - 1) continue; q = p + w; }
-                uint v = words[q];
-                if (v == LineWord)
-                {
-                    int oq = owner[q];
-                    if (oq < 0)
-                    {
-                        owner[q] = o;
-                        queue[tail++] = q;
-                    }
-                    else if (oq != o && border != null) AddBorder(o, oq, 1);
-                }
-                else if (v != 0 && border != null)
-                {
-                    int oq = Lookup(v);
-                    if (oq >= 0 && oq != o) AddBorder(o, oq, 2);
-                }
-            }
-        }
-
-        // Merge small regions, smallest first, into the neighbour with the longest border.
         var parent = new int[count];
         for (int i = 0; i < count; i++) parent[i] = i;
         int Find(int a)
@@ -256,43 +250,12 @@ public sealed class MaskMaker
             return a;
         }
         var total = (int[])size.Clone();
-        if (border != null)
+        if (anySmall)
         {
-            var adj = new Dictionary<int, Dictionary<int, int>>();
-            foreach (var (key, c) in border)
-            {
-                int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
-                (adj.TryGetValue(a, out var da) ? da : adj[a] = new()).Add(b, c);
-                (adj.TryGetValue(b, out var db) ? db : adj[b] = new()).Add(a, c);
-            }
-            while (true)
-            {
-                int r = -1;
-                foreach (var (a, nbs) in adj)
-                    if (nbs.Count > 0 && total[a] < minPixels && (r < 0 || total[a] < total[r] || (total[a] == total[r] && a < r))) r = a;
-                if (r < 0) break;
-                int to = -1, best = -1;
-                foreach (var (m, c) in adj[r])
-                    if (c > best || (c == best && (total[m] > total[to] || (total[m] == total[to] && m < to)))) { to = m; best = c; }
-                parent[r] = to;
-                total[to] += total[r];
-                var pr = painted[r];
-                var pt = painted[to];
-                pt.xMin = Math.Min(pt.xMin, pr.xMin); pt.yMin = Math.Min(pt.yMin, pr.yMin);
-                pt.xMax = Math.Max(pt.xMax, pr.xMax); pt.yMax = Math.Max(pt.yMax, pr.yMax);
-                var nt = adj.TryGetValue(to, out var x) ? x : adj[to] = new();
-                foreach (var (m, c) in adj[r])
-                {
-                    if (m == to) continue;
-                    nt[m] = nt.GetValueOrDefault(m) + c;
-                    var nm = adj[m];
-                    nm.Remove(r);
-                    nm[to] = nm.GetValueOrDefault(to) + c;
-                }
-                nt.Remove(r);
-                adj.Remove(r);
-                merged++;
-            }
+            var border = new Dictionary<long, int>();
+            for (int i = 0; i < count; i++)
+                if (small[i]) MeasureBorders(words, w, h, i, painted[i], Lookup, border);
+            merged = MergeSmall(border, painted, parent, total, minPixels);
         }
 
         // Repaint merged regions with their survivor's colour (their pixels lie inside their own fill box).
@@ -316,15 +279,13 @@ public sealed class MaskMaker
             }
 
         // Soft edges take their region's colour: soft line pixels (not fully opaque in the drawing) beside a
-        // region, then soft pixels beside those, nearest region first. This walk is separate from the one
-        // above, which may have reached a soft pixel through opaque ones first. The line walk's visit list
-        // holds every line pixel next to a region; it is compacted into the seeds as the map is cleared.
+        // region, then soft pixels beside those, nearest region first. The seeds all take their colour
+        // before the walk, so a seed never passes its colour to another seed.
+        if (seedWords.Length < soft.Count) seedWords = new uint[soft.Count];
+        if (queueRegion.Length < n) queueRegion = new int[n];
         int seeds = 0;
-        for (int k = 0; k < tail; k++)
+        foreach (int p in soft)
         {
-            int p = queue[k];
-            owner[p] = -1;
-            if (origin[p * 4] == 255) continue;
             int py = p / w, px = p - py * w;
             uint nb = 0;
             if (px > 0) nb = words[p - 1];
@@ -334,25 +295,18 @@ public sealed class MaskMaker
             if (!IsRegion(nb)) continue;
             int o = Lookup(nb);
             if (o < 0) continue;
-            owner[p] = o;
+            seedWords[seeds] = nb;
+            queueRegion[seeds] = o;
             queue[seeds++] = p;
         }
-        // Colour the seeds only now, so a seed never passes its colour to another seed.
-        for (int k = 0; k < seeds; k++)
-        {
-            int p = queue[k];
-            words[p] = Word(painted[owner[p]]);
-            owner[p] = -1;
-        }
-        tail = seeds;
+        for (int k = 0; k < seeds; k++) words[queue[k]] = seedWords[k];
+        int tail = seeds;
         for (int head = 0; head < tail; head++)
         {
-            int p = queue[head];
+            int p = queue[head], root = queueRegion[head];
             uint v = words[p];
-            int root = Lookup(v);
             var reg = painted[root];
             total[root]++;
-            absorbed++;
             int py = p / w, px = p - py * w;
             if (px < reg.xMin) reg.xMin = px;
             if (px > reg.xMax) reg.xMax = px;
@@ -367,9 +321,11 @@ public sealed class MaskMaker
                 else { if (py == h - 1) continue; q = p + w; }
                 if (words[q] != LineWord || origin[q * 4] == 255) continue;
                 words[q] = v;
+                queueRegion[tail] = root;
                 queue[tail++] = q;
             }
         }
+        absorbed = tail;
 
         var final = new List<MaskRegion>(count - merged);
         for (int i = 0; i < count; i++)
@@ -379,6 +335,140 @@ public sealed class MaskMaker
             final.Add(painted[i]);
         }
         return final;
+    }
+
+    /// <summary>
+    /// The borders of small region <paramref name="s"/>, measured across the lines: in a window around it,
+    /// every line pixel joins its nearest region (a walk out from the line pixels beside each region, ties
+    /// to the one reached first), and each place where the zone of <paramref name="s"/> meets another
+    /// region's zone (1) or that region itself (2) counts towards their border. The window starts a little
+    /// beyond the region's box and grows while the zone reaches its edge, so only the lines near a sliver are
+    /// walked, not every line of the picture.
+    /// </summary>
+    void MeasureBorders(Span<uint> words, int w, int h, int s, MaskRegion reg, Func<uint, int> lookup, Dictionary<long, int> border)
+    {
+        var found = new Dictionary<int, int>();
+        for (int margin = InitialMargin; ; margin *= 2)
+        {
+            int x0 = Math.Max(0, reg.xMin - margin), x1 = Math.Min(w - 1, reg.xMax + margin);
+            int y0 = Math.Max(0, reg.yMin - margin), y1 = Math.Min(h - 1, reg.yMax + margin);
+            int ww = x1 - x0 + 1, wh = y1 - y0 + 1, area = ww * wh;
+            bool whole = x0 == 0 && y0 == 0 && x1 == w - 1 && y1 == h - 1;
+            if (owner.Length < area) owner = new int[area];
+            Array.Fill(owner, -1, 0, area);
+            found.Clear();
+            bool reachesEdge = false;
+
+            // The first wave: line pixels beside a region, in scan order.
+            int tail = 0;
+            for (int ly = 0; ly < wh; ly++)
+            {
+                int y = y0 + ly;
+                for (int lx = 0; lx < ww; lx++)
+                {
+                    int x = x0 + lx, p = y * w + x;
+                    if (words[p] != LineWord) continue;
+                    uint nb = 0;
+                    if (lx > 0) nb = words[p - 1];
+                    if (!IsRegion(nb) && lx < ww - 1) nb = words[p + 1];
+                    if (!IsRegion(nb) && ly > 0) nb = words[p - w];
+                    if (!IsRegion(nb) && ly < wh - 1) nb = words[p + w];
+                    if (!IsRegion(nb)) continue;
+                    int o = lookup(nb);
+                    if (o < 0) continue;
+                    owner[ly * ww + lx] = o;
+                    queue[tail++] = ly * ww + lx;
+                }
+            }
+            for (int head = 0; head < tail; head++)
+            {
+                int l = queue[head], o = owner[l];
+                int ly = l / ww, lx = l - ly * ww;
+                if (o == s && ((lx == 0 && x0 > 0) || (lx == ww - 1 && x1 < w - 1) || (ly == 0 && y0 > 0) || (ly == wh - 1 && y1 < h - 1)))
+                    reachesEdge = true;
+                int p = (y0 + ly) * w + x0 + lx;
+                for (int d = 0; d < 4; d++)
+                {
+                    int lq, q;
+                    if (d == 0) { if (lx == 0) continue; lq = l - 1; q = p - 1; }
+                    else if (d == 1) { if (lx == ww - 1) continue; lq = l + 1; q = p + 1; }
+                    else if (d == 2) { if (ly == 0) continue; lq = l - ww; q = p - w; }
+                    else { if (ly == wh - 1) continue; lq = l + ww; q = p + w; }
+                    uint v = words[q];
+                    if (v == LineWord)
+                    {
+                        int oq = owner[lq];
+                        if (oq < 0)
+                        {
+                            owner[lq] = o;
+                            queue[tail++] = lq;
+                        }
+                        else if (oq != o && (o == s || oq == s)) Count(found, o == s ? oq : o, 1);
+                    }
+                    else if (v != 0 && (o == s || lookup(v) == s))
+                    {
+                        int oq = lookup(v);
+                        if (oq >= 0 && oq != o) Count(found, o == s ? oq : o, 2);
+                    }
+                }
+            }
+            if (!reachesEdge || whole) break;
+        }
+        foreach (var (other, c) in found)
+        {
+            long key = s < other ? (long)s << 32 | (uint)other : (long)other << 32 | (uint)s;
+            // Two small neighbours each measure their border; keep the longer reading.
+            border[key] = Math.Max(border.GetValueOrDefault(key), c);
+        }
+
+        static void Count(Dictionary<int, int> found, int other, int c) => found[other] = found.GetValueOrDefault(other) + c;
+    }
+
+    /// <summary>Lines this far beyond a small region's box are walked first when measuring its borders.</summary>
+    const int InitialMargin = 16;
+
+    /// <summary>Merges small regions, smallest first, into the neighbour with the longest border (ties to
+    /// the bigger, then the earlier one); each merge adds the sizes, boxes and borders into the survivor.
+    /// Returns the number of merges.</summary>
+    static int MergeSmall(Dictionary<long, int> border, List<MaskRegion> painted, int[] parent, int[] total, int minPixels)
+    {
+        int merged = 0;
+        var adj = new Dictionary<int, Dictionary<int, int>>();
+        foreach (var (key, c) in border)
+        {
+            int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
+            (adj.TryGetValue(a, out var da) ? da : adj[a] = new())[b] = c;
+            (adj.TryGetValue(b, out var db) ? db : adj[b] = new())[a] = c;
+        }
+        while (true)
+        {
+            int r = -1;
+            foreach (var (a, nbs) in adj)
+                if (nbs.Count > 0 && total[a] < minPixels && (r < 0 || total[a] < total[r] || (total[a] == total[r] && a < r))) r = a;
+            if (r < 0) break;
+            int to = -1, best = -1;
+            foreach (var (m, c) in adj[r])
+                if (c > best || (c == best && (total[m] > total[to] || (total[m] == total[to] && m < to)))) { to = m; best = c; }
+            parent[r] = to;
+            total[to] += total[r];
+            var pr = painted[r];
+            var pt = painted[to];
+            pt.xMin = Math.Min(pt.xMin, pr.xMin); pt.yMin = Math.Min(pt.yMin, pr.yMin);
+            pt.xMax = Math.Max(pt.xMax, pr.xMax); pt.yMax = Math.Max(pt.yMax, pr.yMax);
+            var nt = adj.TryGetValue(to, out var x) ? x : adj[to] = new();
+            foreach (var (m, c) in adj[r])
+            {
+                if (m == to) continue;
+                nt[m] = nt.GetValueOrDefault(m) + c;
+                var nm = adj[m];
+                nm.Remove(r);
+                nm[to] = nm.GetValueOrDefault(to) + c;
+            }
+            nt.Remove(r);
+            adj.Remove(r);
+            merged++;
+        }
+        return merged;
     }
 
     static bool IsRegion(uint v) => v != 0 && v != LineWord;
