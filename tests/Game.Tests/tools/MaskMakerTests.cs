@@ -179,6 +179,19 @@ public class MaskMakerTests
     }
 
     [Fact]
+    public void A_sliver_deep_in_a_thick_line_finds_its_neighbours_beyond_the_first_window()
+    {
+        // A pocket in a band of line 180 pixels wide: the nearest regions are 25 pixels above (a's arm) and
+        // 50 to the left (a), b is 128 to the right. The band holds nothing else near the pocket.
+        const int w = 200, h = 60;
+        var rows = Enumerable.Range(0, h).Select(y => new string(Enumerable.Range(0, w).Select(x =>
+            x < 10 || (y < 10 && x < 100) ? 'a' : x >= 190 ? 'b' : y == 35 && x is >= 60 and <= 62 ? 's' : '#').ToArray())).ToArray();
+        var (image, regions, stats) = Make(rows, 0.001f);
+        Assert.Equal(1, stats.merged);
+        AssertRegions(rows.Select(r => r.Replace('s', 'a')).ToArray(), image, regions);
+    }
+
+    [Fact]
     public void A_threshold_of_zero_keeps_every_region()
     {
         var (image, regions, stats) = Make(Sliver, 0);
