@@ -56,6 +56,7 @@ public sealed partial class ShippedCatalogueTests : IDisposable
         foreach (var (place, levels) in catalogue)
         {
             if (!Exists(place.pic)) missing.Add("place picture " + place.pic);
+            if (!Exists("GameRes/guanka/item_" + place.id + ".json") || levels.Count == 0) missing.Add("level file of " + place.id);
             CheckNames(placeNames, LanguageManager.LanguageKeyOfPlaceItem(place), "place " + place.id, missing);
             var names = new Language();
             names.Init(LanguageManager.DIR_GAME + place.language + ".csv");
