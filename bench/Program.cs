@@ -7,6 +7,8 @@ Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
 var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
+    ["maskgen_2048"] = MaskGenBench.Drawing2048,
+    ["maskgen_catalogue"] = MaskGenBench.Catalogue,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,
@@ -31,11 +33,11 @@ return status;
 
 namespace Bench
 {
-    /// <summary>One measured value and its baseline, in the same unit.</summary>
-    public sealed record Figure(double value, double baseline, string unit, bool ok = true)
+    /// <summary>One measured value and its baseline, in the same unit, printed with <paramref name="format"/>.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string format = "0.0")
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value:0.0} {unit}; baseline {name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {value / baseline:0.00}");
     }
 
     public static class Timing

@@ -74,7 +74,7 @@ public static class SeedFillBench
 
     /// <summary>Two-pass union-find labelling with 4-connectivity over pixels that do not read as opaque
     /// black (the fill's boundary test). Returns the number of components.</summary>
-    static int Label(byte[] pixels, int w, int h, int[] labels, int[] parent)
+    internal static int Label(byte[] pixels, int w, int h, int[] labels, int[] parent)
     {
         var px = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
         var lab = labels.AsSpan();

@@ -14,6 +14,18 @@ public sealed class AppOptions
     public string? pictureId;
     public string? scriptFile;
     public bool makeSample;
+    /// <summary>Mask tool on the command line: masks, region colour files and thumbnails where missing.</summary>
+    public bool makeMasks;
+    /// <summary>With --make-masks: rebuild the ones that exist too.</summary>
+    public bool force;
+    /// <summary>With --make-masks: smallest region kept, as a fraction of the picture's area.</summary>
+    public float? minRegion;
+    /// <summary>Level files and language skeletons from the draw folders.</summary>
+    public bool makeGuanka;
+    /// <summary>Place folder whose new drawings are prepared.</summary>
+    public string? prepareDrawings;
+    /// <summary>The assets folder the developer tools work on (default: the repository's).</summary>
+    public string? assetsDir;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
     public List<string> errors = new();
@@ -54,6 +66,28 @@ public sealed class AppOptions
                 case "--make-sample":
                     o.makeSample = true;
                     break;
+                case "--make-masks":
+                    o.makeMasks = true;
+                    break;
+                case "--force":
+                    o.force = true;
+                    break;
+                case "--min-region":
+                    var mr = Next() ?? "";
+                    if (float.TryParse(mr, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f < 0.5f) o.minRegion = f;
+                    else o.errors.Add("--min-region wants a fraction of the picture, e.g. 0.0002 (got '" + mr + "')");
+                    break;
+                case "--make-guanka":
+                    o.makeGuanka = true;
+                    break;
+                case "--prepare-drawings":
+                    o.prepareDrawings = Next();
+                    if (string.IsNullOrWhiteSpace(o.prepareDrawings) || !FileNameGuard.IsSafeName(o.prepareDrawings)) o.errors.Add("--prepare-drawings needs a place folder name");
+                    break;
+                case "--assets":
+                    o.assetsDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.assetsDir)) o.errors.Add("--assets needs a folder");
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -84,6 +118,11 @@ public static class AppMain
         {
             return Tools.RunMakeSample();
         }
+        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
+        {
+            if (opt.errors.Count > 0) return 2;
+            return Tools.RunMaskTool(opt);
+        }
 
         ScriptInput? script = null;
         if (opt.scriptFile != null)
@@ -100,10 +139,22 @@ public static class AppMain
         }
         Input.source = script != null ? script : new RaylibInputSource();
 
-        var screen = new DevColouringScreen(window, opt.pictureId);
-        window.Update += screen.Update;
-        window.DrawWorld += screen.DrawWorld;
-        window.DrawOverlay += screen.DrawOverlay;
+        // The tool edition opens the mask tool; screenshot and icon tools join it there.
+        DevColouringScreen? screen = null;
+        if (opt.tool)
+        {
+            Tools.UseToolAssets(opt.assetsDir);
+            var tool = new Game.tools.MaskToolScreen(window);
+            window.Update += tool.Update;
+            window.DrawOverlay += tool.DrawOverlay;
+        }
+        else
+        {
+            screen = new DevColouringScreen(window, opt.pictureId);
+            window.Update += screen.Update;
+            window.DrawWorld += screen.DrawWorld;
+            window.DrawOverlay += screen.DrawOverlay;
+        }
         window.FrameDrawn += () =>
         {
             if (script?.pendingShot is { } shot)
@@ -119,7 +170,7 @@ public static class AppMain
             window.Frame();
             if (script != null && script.quitRequested) break;
         }
-        screen.Close();
+        screen?.Close();
         SettingsStore.main.Save();
         Log.Info("Quit");
         return 0;

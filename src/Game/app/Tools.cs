@@ -13,6 +13,32 @@ static class Tools
         return Path.GetFullPath("assets");
     }
 
+    /// <summary>Points the packaged-asset folder at the one the developer tools work on: the given folder,
+    /// else the repository's assets folder when there is one.</summary>
+    public static void UseToolAssets(string? dir)
+    {
+        var target = dir != null ? Path.GetFullPath(dir) : SourceAssetsDir();
+        if (Directory.Exists(target)) DataPaths.AssetsDir = target;
+        else Log.Error("Tools: no assets folder at " + target + "; using " + DataPaths.AssetsDir);
+    }
+
+    public static int RunMaskTool(AppOptions opt)
+    {
+        UseToolAssets(opt.assetsDir);
+        var keep = Log.MinimumLevel;
+        // The progress bar owns the console; the tool's own lines go to the log only when they are warnings or worse.
+        Log.MinimumLevel = LogLevel.Warn;
+        try
+        {
+            int status = 0;
+            if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, Console.Out);
+            if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(Console.Out);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out);
+            return status;
+        }
+        finally { Log.MinimumLevel = keep; }
+    }
+
     public static int RunMakeSample()
     {
         var dir = SourceAssetsDir();

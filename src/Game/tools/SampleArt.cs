@@ -1,9 +1,6 @@
 using System.Drawing;
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Engine.Gfx;
 using Game.colouring;
@@ -37,16 +34,14 @@ public static partial class SampleArt
             var drawPng = drawing.EncodeToPNG();
             Write(assetsDir, DrawPath, drawPng);
 
-            // The mask is made from the file as the game will decode it.
+            // The mask is made from the file as the game will decode it, by the mask tool's own step, so a
+            // mask rebuilt by the tool is the same file.
             var decoded = Texture.LoadFromData(drawPng, DrawPath);
             if (decoded == null) return -1;
-            var image = new ColorImage();
-            image.Init(decoded);
-            ExtractLines(image);
-            var regions = PaintRegions(image, RegionColors);
-            image.UpdateTexture();
-            Write(assetsDir, MaskPath, decoded.EncodeToPNG());
-            Write(assetsDir, JsonPath, ToJson(regions));
+            var entries = new List<ColorJsonItemInfo>();
+            var regions = CreateMaskScene.PaintMask(CreateMaskScene.NewMaker(), new ColorImage(), decoded, new List<ColorItemInfo>(), entries, out _);
+            Write(assetsDir, MaskPath, PngWriter.Encode(decoded));
+            Write(assetsDir, JsonPath, System.Text.Encoding.UTF8.GetBytes(CreateMaskScene.ColorJson(entries)));
             Log.Info("SampleArt: " + regions.Count + " regions written under " + assetsDir);
             return regions.Count;
         }
@@ -143,36 +138,6 @@ public static partial class SampleArt
         return regions;
     }
 
-    static byte[] ToJson(List<Region> regions)
-    {
-        var file = new ColourFile();
-        foreach (var reg in regions)
-        {
-            var rc = reg.rect;
-            file.items.Add(new ColourItem
-            {
-                color = string.Join(",", reg.r, reg.g, reg.b),
-                rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.X},{(int)rc.Y},{(int)rc.Width},{(int)rc.Height}"),
-            });
-        }
-        return JsonSerializer.SerializeToUtf8Bytes(file, SampleArtJson.Default.ColourFile);
-    }
-
-    internal sealed class ColourFile
-    {
-        public List<ColourItem> items { get; set; } = [];
-    }
-
-    internal sealed class ColourItem
-    {
-        public string color { get; set; } = "";
-        public string rect { get; set; } = "";
-    }
-
-    [JsonSourceGenerationOptions(WriteIndented = true)]
-    [JsonSerializable(typeof(ColourFile))]
-    internal sealed partial class SampleArtJson : JsonSerializerContext;
-
     // ---------------------------------------------------------------- drawing
 
     /// <summary>The picture as a top-row-first premultiplied bitmap.</summary>
@@ -198,9 +163,10 @@ public static partial class SampleArt
 
         // House: wall, roof, door with a knob, two windows.
         canvas.DrawRect(SKRect.Create(90, 320, 280, ground - 320), pen);
-        using (var roof = new SKPath())
+        using (var b = new SKPathBuilder())
         {
-            roof.MoveTo(60, 320); roof.LineTo(230, 170); roof.LineTo(400, 320); roof.Close();
+            b.MoveTo(60, 320); b.LineTo(230, 170); b.LineTo(400, 320); b.Close();
+            using var roof = b.Detach();
             canvas.DrawPath(roof, pen);
         }
         canvas.DrawRect(SKRect.Create(195, 420, 70, ground - 420), pen);
@@ -219,49 +185,58 @@ public static partial class SampleArt
         }
 
         // Cloud: the outline of a few overlapping circles.
-        using (var cloud = new SKPath())
         {
-            cloud.AddCircle(500, 150, 45);
+            var cloud = Circle(500, 150, 45);
             foreach (var (cx, cy, r) in new[] { (560f, 122f, 58f), (622f, 150f, 45f), (560f, 165f, 40f) })
             {
-                using var c = new SKPath();
-                c.AddCircle(cx, cy, r);
-                using var u = cloud.Op(c, SKPathOp.Union);
-                cloud.Reset();
-                cloud.AddPath(u);
+                using var c = Circle(cx, cy, r);
+                var u = cloud.Op(c, SKPathOp.Union);
+                cloud.Dispose();
+                cloud = u;
             }
             canvas.DrawPath(cloud, pen);
+            cloud.Dispose();
         }
 
         // Tulip: a cup with three points on a stem that reaches the ground.
         const float tx = 480, ty = 395;
-        using (var tulip = new SKPath())
+        using (var b = new SKPathBuilder())
         {
-            tulip.MoveTo(tx, ty + 48);
-            tulip.QuadTo(tx - 58, ty + 30, tx - 46, ty - 42);
-            tulip.LineTo(tx - 20, ty - 12);
-            tulip.LineTo(tx, ty - 52);
-            tulip.LineTo(tx + 20, ty - 12);
-            tulip.LineTo(tx + 46, ty - 42);
-            tulip.QuadTo(tx + 58, ty + 30, tx, ty + 48);
-            tulip.Close();
+            b.MoveTo(tx, ty + 48);
+            b.QuadTo(tx - 58, ty + 30, tx - 46, ty - 42);
+            b.LineTo(tx - 20, ty - 12);
+            b.LineTo(tx, ty - 52);
+            b.LineTo(tx + 20, ty - 12);
+            b.LineTo(tx + 46, ty - 42);
+            b.QuadTo(tx + 58, ty + 30, tx, ty + 48);
+            b.Close();
+            using var tulip = b.Detach();
             canvas.DrawPath(tulip, pen);
         }
         canvas.DrawLine(tx, ty + 48, tx, ground, pen);
 
         // Pond with a fish (body and tail one outline, the eye a dot).
         canvas.DrawOval(new SKRect(530, 578, 910, 722), pen);
-        using (var fish = new SKPath())
+        using (var fb = new SKPathBuilder())
+        using (var tb = new SKPathBuilder())
         {
-            fish.AddOval(new SKRect(630, 615, 770, 685));
-            using var tail = new SKPath();
-            tail.MoveTo(755, 650); tail.LineTo(820, 612); tail.LineTo(820, 688); tail.Close();
+            fb.AddOval(new SKRect(630, 615, 770, 685));
+            using var fish = fb.Detach();
+            tb.MoveTo(755, 650); tb.LineTo(820, 612); tb.LineTo(820, 688); tb.Close();
+            using var tail = tb.Detach();
             using var body = fish.Op(tail, SKPathOp.Union);
             canvas.DrawPath(body, pen);
         }
         canvas.DrawCircle(665, 642, 7, dot);
 
         return bmp;
+    }
+
+    static SKPath Circle(float cx, float cy, float r)
+    {
+        using var b = new SKPathBuilder();
+        b.AddCircle(cx, cy, r);
+        return b.Detach();
     }
 
     /// <summary>A 4-byte texture (bottom row first) from a Skia bitmap (top row first), with straight

@@ -48,8 +48,9 @@ public class SampleArtTests
         return tex!;
     }
 
-    /// <summary>The mask format: each pixel a line (opaque black exactly where the drawing has a line),
-    /// a region colour listed once in the colour file with its exact bounding box, or transparent black.</summary>
+    /// <summary>The mask format: each pixel a line (opaque black wherever the drawing is fully opaque; a soft
+    /// line edge is black or, beside a region, that region's colour), a region colour listed once in the colour
+    /// file with its exact bounding box, or transparent black.</summary>
     static void CheckSample(string root)
     {
         var draw = Load(root, SampleArt.DrawPath);
@@ -64,13 +65,15 @@ public class SampleArtTests
         for (int i = 0; i < w * h; i++)
         {
             int k = i * 4;
-            bool line = d[k] >= 128 && d[k + 1] == 0 && d[k + 2] == 0 && d[k + 3] == 0;
+            bool black = d[k + 1] == 0 && d[k + 2] == 0 && d[k + 3] == 0;
             byte a = m[k], r = m[k + 1], g = m[k + 2], b = m[k + 3];
-            if (line)
+            bool maskLine = a == 255 && r == 0 && g == 0 && b == 0;
+            if (black && d[k] == 255)
             {
-                Assert.True(a == 255 && r == 0 && g == 0 && b == 0, $"line pixel {i % w},{i / w} is not opaque black in the mask");
+                Assert.True(maskLine, $"line pixel {i % w},{i / w} is not opaque black in the mask");
                 continue;
             }
+            if (black && d[k] >= 128 && maskLine) continue;
             if (a == 0 && r == 0 && g == 0 && b == 0) { transparent++; continue; }
             Assert.True(a == 255 && r is >= 1 and <= 253 && g is >= 1 and <= 253 && b is >= 1 and <= 253,
                 $"pixel {i % w},{i / w} has mask colour {a},{r},{g},{b}");
@@ -124,5 +127,8 @@ public class SampleArtTests
             }
         }
         Assert.Equal(boxes.Count, areas);
+
+        var check = MaskCheck.Check("sample", draw.ToRgba(), mask.ToRgba(), w, h, 1000, File.ReadAllBytes(Path.Combine(root, SampleArt.JsonPath)));
+        Assert.True(check.ok, string.Join("\n", check.problems));
     }
 }

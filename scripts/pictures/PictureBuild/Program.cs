@@ -1,0 +1,2 @@
+using PictureBuild;
+return Cli.Run(args);

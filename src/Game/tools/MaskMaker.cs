@@ -1,0 +1,517 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Game.colouring;
+using Color = Engine.Color;
+
+namespace Game.tools;
+
+/// <summary>One region of a finished mask: its colour, pixel count and bounding box (inclusive, y from the bottom row).</summary>
+public sealed class MaskRegion
+{
+    public byte r, g, b;
+    public int pixels;
+    public int xMin, yMin, xMax, yMax;
+    public Rect rect => new(xMin, yMin, xMax - xMin + 1, yMax - yMin + 1);
+    public Color color => Color.FromBytes(r, g, b);
+}
+
+/// <summary>What one mask run did.</summary>
+public readonly record struct MaskStats(int painted, int merged, int regions, int absorbed, int unpainted, double ms);
+
+/// <summary>
+/// Makes the region mask of a line drawing on the CPU buffer of a <see cref="ColorImage"/>: line extraction,
+/// one seed fill per closed area in scan order, then two clean-ups for anti-aliased lines:
+/// <list type="bullet">
+/// <item>regions smaller than <see cref="minRegionFraction"/> of the picture (slivers and single pixels
+/// left between a line's soft edge and its neighbour) join the neighbouring region they share the longest
+/// border with, measured across the line: every line pixel near the small region belongs to its nearest
+/// region;</item>
+/// <item>soft line pixels (not fully opaque in the drawing) reached from a region through soft pixels
+/// take that region's colour, so a fill reaches under the whole soft edge and the line art drawn over
+/// the fill leaves no unfilled fringe.</item>
+/// </list>
+/// Buffers are kept between pictures, so a run over a catalogue allocates once per picture size.
+/// </summary>
+public sealed class MaskMaker
+{
+    /// <summary>An opaque black pixel in the 4-byte layout (alpha, red, green, blue) read as one word.</summary>
+    public const uint LineWord = 0x000000FF;
+    /// <summary>Default smallest region, as a fraction of the picture's area.</summary>
+    public const float DefaultMinRegionFraction = 0.0002f;
+
+    public IReadOnlyList<(byte r, byte g, byte b)> colors;
+    /// <summary>Regions below this fraction of the picture's pixels are merged into a neighbour; 0 keeps every region.</summary>
+    public float minRegionFraction = DefaultMinRegionFraction;
+
+    // Work buffers kept between pictures: the owner map of a border window, a pixel queue, the soft edge seeds.
+    int[] owner = [];
+    int[] queue = [];
+    int[] queueRegion = [];
+    uint[] seedWords = [];
+    readonly List<int> softSeeds = new();
+
+    public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
+
+    /// <summary>The smallest region size kept for a picture of w × h pixels.</summary>
+    public static int MinPixels(int w, int h, float fraction) => (int)Math.Round((double)w * h * Math.Max(0f, fraction));
+
+    // ---------------------------------------------------------------- steps
+
+    /// <summary>
+    /// Line extraction: a pixel whose stored alpha is below one half, or that is exactly opaque white,
+    /// becomes transparent black; every other pixel opaque black. Rows from the bottom, left to right, as
+    /// the pixels are stored; the snapshot taken by Init keeps the drawing itself.
+    /// </summary>
+    public static void FormatTexture(ColorImage image)
+    {
+        if (image.isBit24)
+        {
+            // Three bytes a pixel have no transparency: every pixel would be a line.
+            Array.Clear(image.pixselImage);
+            return;
+        }
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        for (int i = 0; i < words.Length; i++)
+            words[i] = IsOpen(words[i]) ? 0u : LineWord;
+    }
+
+    /// <summary>A drawing pixel that is not line: alpha below one half, or exactly opaque white.</summary>
+    static bool IsOpen(uint v) => (v & 0xFF) < 128 || v == 0xFFFFFFFFu;
+
+    /// <summary>Line extraction from the drawing's snapshot that also lists the soft line pixels (not fully
+    /// opaque) beside an open pixel: where the soft edges start taking their region's colour.</summary>
+    static void FormatTexture(ColorImage image, int w, List<int> soft)
+    {
+        soft.Clear();
+        if (image.isBit24)
+        {
+            FormatTexture(image);
+            return;
+        }
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        var origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
+        int h = words.Length / w, lanes = Vector<uint>.Count;
+        var alphaBits = new Vector<uint>(0xFF);
+        var half = new Vector<uint>(128);
+        var opaque = new Vector<uint>(255);
+        var white = new Vector<uint>(0xFFFFFFFFu);
+        var lineWord = new Vector<uint>(LineWord);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w, x = 0;
+            // Most pixels are open or fully opaque; only lanes holding a soft line pixel are looked at one by one.
+            if (Vector.IsHardwareAccelerated)
+                for (; x <= w - lanes; x += lanes)
+                {
+                    var v = new Vector<uint>(origin.Slice(row + x, lanes));
+                    var a = v & alphaBits;
+                    var line = Vector.GreaterThanOrEqual(a, half) & ~Vector.Equals(v, white);
+                    (line & lineWord).CopyTo(words.Slice(row + x, lanes));
+                    var softLanes = line & ~Vector.Equals(a, opaque);
+                    if (softLanes == Vector<uint>.Zero) continue;
+                    for (int k = 0; k < lanes; k++)
+                        if (softLanes[k] != 0 && BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                }
+            for (; x < w; x++)
+            {
+                int i = row + x;
+                uint v = origin[i];
+                if (IsOpen(v)) { words[i] = 0; continue; }
+                words[i] = LineWord;
+                if ((v & 0xFF) != 255 && BesideOpen(origin, w, h, x, y)) soft.Add(i);
+            }
+        }
+    }
+
+    static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)
+    {
+        int i = y * w + x;
+        return (x > 0 && IsOpen(origin[i - 1])) || (x < w - 1 && IsOpen(origin[i + 1]))
+            || (y > 0 && IsOpen(origin[i - w])) || (y < h - 1 && IsOpen(origin[i + w]));
+    }
+
+    /// <summary>
+    /// Region painting: every pixel still transparent (not a line, not painted), in scan order, starts a
+    /// seed fill with the next colour of the list, bounded by opaque black. When the list runs out the
+    /// rest of that row is skipped (and every later row with an unpainted pixel logs again).
+    /// Returns the painted regions in colour order.
+    /// </summary>
+    public List<MaskRegion> PaintRegions(ColorImage image, int width)
+    {
+        var regions = new List<MaskRegion>();
+        if (image.isBit24 || image.texImage == null) return regions;
+        var buf = image.pixselImage;
+        int n = buf.Length / 4, w = width;
+        int from = 0;
+        while (from < n)
+        {
+            int k = MemoryMarshal.Cast<byte, uint>(buf.AsSpan(from * 4)).IndexOf(0u);
+            if (k < 0) break;
+            int i = from + k;
+            if (regions.Count >= colors.Count)
+            {
+                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + (n / w));
+                from = (i / w + 1) * w;
+                continue;
+            }
+            var (r, g, b) = colors[regions.Count];
+            var pt = new Vector2(i % w, i / w);
+            image.RunFillColor(pt, Color.FromBytes(r, g, b), Color.black);
+            // The colour as the fill wrote it, so the records always match the mask bytes.
+            uint word = MemoryMarshal.Cast<byte, uint>(buf.AsSpan(i * 4, 4))[0];
+            regions.Add(new MaskRegion
+            {
+                r = (byte)(word >> 8), g = (byte)(word >> 16), b = (byte)(word >> 24),
+                xMin = image.fillXLeft, xMax = image.fillXRight, yMin = image.fillYBottom, yMax = image.fillYTop,
+            });
+            from = i + 1;
+        }
+        return regions;
+    }
+
+    /// <summary>The whole mask of an initialised image (its working buffer becomes the mask).</summary>
+    public List<MaskRegion> MakeMask(ColorImage image, out MaskStats stats)
+    {
+        var sw = Stopwatch.StartNew();
+        var tex = image.texImage;
+        if (tex == null)
+        {
+            Log.Error("MaskMaker.MakeMask: image not initialised");
+            stats = default;
+            return [];
+        }
+        FormatTexture(image, tex.width, softSeeds);
+        var painted = PaintRegions(image, tex.width);
+        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, out int merged, out int absorbed, out int unpainted);
+        stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds);
+        return final;
+    }
+
+    static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;
+
+    /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
+    List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, List<int> soft,
+        out int merged, out int absorbed, out int unpainted)
+    {
+        merged = absorbed = unpainted = 0;
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        var origin = image.pixselImageOrigin;
+        int n = w * h;
+        int count = painted.Count;
+        if (count == 0) return painted;
+        if (queue.Length < n) queue = new int[n];
+
+        var index = new Dictionary<uint, int>(count);
+        for (int i = 0; i < count; i++) index[Word(painted[i])] = i;
+        uint cacheWord = 0;
+        int cacheIdx = -1;
+        int Lookup(uint v)
+        {
+            if (v == cacheWord && cacheIdx >= 0) return cacheIdx;
+            cacheWord = v;
+            return cacheIdx = index.TryGetValue(v, out var k) ? k : -1;
+        }
+
+        // Region sizes, a row's runs at a time.
+        var size = new int[count];
+        for (int y = 0; y < h; y++)
+        {
+            var row = words.Slice(y * w, w);
+            int x = 0;
+            while (x < w)
+            {
+                uint v = row[x];
+                int run = row[x..].IndexOfAnyExcept(v);
+                int end = run < 0 ? w : x + run;
+                if (v == 0) unpainted += end - x;
+                else if (v != LineWord)
+                {
+                    int o = Lookup(v);
+                    if (o >= 0) size[o] += end - x;
+                }
+                x = end;
+            }
+        }
+
+        int minPixels = MinPixels(w, h, minRegionFraction);
+        var small = new bool[count];
+        bool anySmall = false;
+        if (count > 1)
+            for (int i = 0; i < count; i++)
+                if (size[i] < minPixels) small[i] = anySmall = true;
+
+        var parent = new int[count];
+        for (int i = 0; i < count; i++) parent[i] = i;
+        int Find(int a)
+        {
+            while (parent[a] != a) a = parent[a] = parent[parent[a]];
+            return a;
+        }
+        var total = (int[])size.Clone();
+        if (anySmall)
+        {
+            var border = new Dictionary<long, int>();
+            for (int i = 0; i < count; i++)
+                if (small[i]) MeasureBorders(words, w, h, i, painted[i], Lookup, border);
+            merged = MergeSmall(border, painted, parent, total, minPixels);
+        }
+
+        // Repaint merged regions with their survivor's colour (their pixels lie inside their own fill box).
+        if (merged > 0)
+            for (int i = 0; i < count; i++)
+            {
+                int root = Find(i);
+                if (root == i) continue;
+                uint from = Word(painted[i]), to = Word(painted[root]);
+                var pr = painted[i];
+                for (int y = pr.yMin; y <= pr.yMax; y++)
+                {
+                    var row = words.Slice(y * w + pr.xMin, pr.xMax - pr.xMin + 1);
+                    int k;
+                    while ((k = row.IndexOf(from)) >= 0)
+                    {
+                        row[k] = to;
+                        row = row[(k + 1)..];
+                    }
+                }
+            }
+
+        // Soft edges take their region's colour: soft line pixels (not fully opaque in the drawing) beside a
+        // region, then soft pixels beside those, nearest region first. The seeds all take their colour
+        // before the walk, so a seed never passes its colour to another seed.
+        if (seedWords.Length < soft.Count) seedWords = new uint[soft.Count];
+        if (queueRegion.Length < n) queueRegion = new int[n];
+        int seeds = 0;
+        foreach (int p in soft)
+        {
+            int py = p / w, px = p - py * w;
+            uint nb = 0;
+            if (px > 0) nb = words[p - 1];
+            if (!IsRegion(nb) && px < w - 1) nb = words[p + 1];
+            if (!IsRegion(nb) && py > 0) nb = words[p - w];
+            if (!IsRegion(nb) && py < h - 1) nb = words[p + w];
+            if (!IsRegion(nb)) continue;
+            int o = Lookup(nb);
+            if (o < 0) continue;
+            seedWords[seeds] = nb;
+            queueRegion[seeds] = o;
+            queue[seeds++] = p;
+        }
+        for (int k = 0; k < seeds; k++) words[queue[k]] = seedWords[k];
+        int tail = seeds;
+        for (int head = 0; head < tail; head++)
+        {
+            int p = queue[head], root = queueRegion[head];
+            uint v = words[p];
+            var reg = painted[root];
+            total[root]++;
+            int py = p / w, px = p - py * w;
+            if (px < reg.xMin) reg.xMin = px;
+            if (px > reg.xMax) reg.xMax = px;
+            if (py < reg.yMin) reg.yMin = py;
+            if (py > reg.yMax) reg.yMax = py;
+            for (int d = 0; d < 4; d++)
+            {
+                int q;
+                if (d == 0) { if (px == 0) continue; q = p - 1; }
+                else if (d == 1) { if (px == w - 1) continue; q = p + 1; }
+                else if (d == 2) { if (py == 0) continue; q = p - w; }
+                else { if (py == h - 1) continue; q = p + w; }
+                if (words[q] != LineWord || origin[q * 4] == 255) continue;
+                words[q] = v;
+                queueRegion[tail] = root;
+                queue[tail++] = q;
+            }
+        }
+        absorbed = tail;
+
+        var final = new List<MaskRegion>(count - merged);
+        for (int i = 0; i < count; i++)
+        {
+            if (parent[i] != i) continue;
+            painted[i].pixels = total[i];
+            final.Add(painted[i]);
+        }
+        return final;
+    }
+
+    /// <summary>
+    /// The borders of small region <paramref name="s"/>, measured across the lines: in a window around it,
+    /// every line pixel joins its nearest region (a walk out from the line pixels beside each region, ties
+    /// to the one reached first), and each place where the zone of <paramref name="s"/> meets another
+    /// region's zone (1) or that region itself (2) counts towards their border. The window starts a little
+    /// beyond the region's box and grows while the zone reaches its edge, so only the lines near a sliver are
+    /// walked, not every line of the picture.
+    /// </summary>
+    void MeasureBorders(Span<uint> words, int w, int h, int s, MaskRegion reg, Func<uint, int> lookup, Dictionary<long, int> border)
+    {
+        var found = new Dictionary<int, int>();
+        for (int margin = InitialMargin; ; margin *= 2)
+        {
+            int x0 = Math.Max(0, reg.xMin - margin), x1 = Math.Min(w - 1, reg.xMax + margin);
+            int y0 = Math.Max(0, reg.yMin - margin), y1 = Math.Min(h - 1, reg.yMax + margin);
+            int ww = x1 - x0 + 1, wh = y1 - y0 + 1, area = ww * wh;
+            bool whole = x0 == 0 && y0 == 0 && x1 == w - 1 && y1 == h - 1;
+            if (owner.Length < area) owner = new int[area];
+            Array.Fill(owner, -1, 0, area);
+            found.Clear();
+            bool reachesEdge = false;
+
+            // The first wave: line pixels beside a region, in scan order.
+            int tail = 0;
+            for (int ly = 0; ly < wh; ly++)
+            {
+                int y = y0 + ly;
+                for (int lx = 0; lx < ww; lx++)
+                {
+                    int x = x0 + lx, p = y * w + x;
+                    if (words[p] != LineWord) continue;
+                    uint nb = 0;
+                    if (lx > 0) nb = words[p - 1];
+                    if (!IsRegion(nb) && lx < ww - 1) nb = words[p + 1];
+                    if (!IsRegion(nb) && ly > 0) nb = words[p - w];
+                    if (!IsRegion(nb) && ly < wh - 1) nb = words[p + w];
+                    if (!IsRegion(nb)) continue;
+                    int o = lookup(nb);
+                    if (o < 0) continue;
+                    owner[ly * ww + lx] = o;
+                    queue[tail++] = ly * ww + lx;
+                }
+            }
+            for (int head = 0; head < tail; head++)
+            {
+                int l = queue[head], o = owner[l];
+                int ly = l / ww, lx = l - ly * ww;
+                if (o == s && ((lx == 0 && x0 > 0) || (lx == ww - 1 && x1 < w - 1) || (ly == 0 && y0 > 0) || (ly == wh - 1 && y1 < h - 1)))
+                    reachesEdge = true;
+                int p = (y0 + ly) * w + x0 + lx;
+                for (int d = 0; d < 4; d++)
+                {
+                    int lq, q;
+                    if (d == 0) { if (lx == 0) continue; lq = l - 1; q = p - 1; }
+                    else if (d == 1) { if (lx == ww - 1) continue; lq = l + 1; q = p + 1; }
+                    else if (d == 2) { if (ly == 0) continue; lq = l - ww; q = p - w; }
+                    else { if (ly == wh - 1) continue; lq = l + ww; q = p + w; }
+                    uint v = words[q];
+                    if (v == LineWord)
+                    {
+                        int oq = owner[lq];
+                        if (oq < 0)
+                        {
+                            owner[lq] = o;
+                            queue[tail++] = lq;
+                        }
+                        else if (oq != o && (o == s || oq == s)) Count(found, o == s ? oq : o, 1);
+                    }
+                    else if (v != 0 && (o == s || lookup(v) == s))
+                    {
+                        int oq = lookup(v);
+                        if (oq >= 0 && oq != o) Count(found, o == s ? oq : o, 2);
+                    }
+                }
+            }
+            if (!reachesEdge || whole) break;
+        }
+        foreach (var (other, c) in found)
+        {
+            long key = s < other ? (long)s << 32 | (uint)other : (long)other << 32 | (uint)s;
+            // Two small neighbours each measure their border; keep the longer reading.
+            border[key] = Math.Max(border.GetValueOrDefault(key), c);
+        }
+
+        static void Count(Dictionary<int, int> found, int other, int c) => found[other] = found.GetValueOrDefault(other) + c;
+    }
+
+    /// <summary>Lines this far beyond a small region's box are walked first when measuring its borders.</summary>
+    const int InitialMargin = 16;
+
+    /// <summary>Merges small regions, smallest first, into the neighbour with the longest border (ties to
+    /// the bigger, then the earlier one); each merge adds the sizes, boxes and borders into the survivor.
+    /// Returns the number of merges.</summary>
+    static int MergeSmall(Dictionary<long, int> border, List<MaskRegion> painted, int[] parent, int[] total, int minPixels)
+    {
+        int merged = 0;
+        var adj = new Dictionary<int, Dictionary<int, int>>();
+        foreach (var (key, c) in border)
+        {
+            int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
+            (adj.TryGetValue(a, out var da) ? da : adj[a] = new())[b] = c;
+            (adj.TryGetValue(b, out var db) ? db : adj[b] = new())[a] = c;
+        }
+        while (true)
+        {
+            int r = -1;
+            foreach (var (a, nbs) in adj)
+                if (nbs.Count > 0 && total[a] < minPixels && (r < 0 || total[a] < total[r] || (total[a] == total[r] && a < r))) r = a;
+            if (r < 0) break;
+            int to = -1, best = -1;
+            foreach (var (m, c) in adj[r])
+                if (c > best || (c == best && (total[m] > total[to] || (total[m] == total[to] && m < to)))) { to = m; best = c; }
+            parent[r] = to;
+            total[to] += total[r];
+            var pr = painted[r];
+            var pt = painted[to];
+            pt.xMin = Math.Min(pt.xMin, pr.xMin); pt.yMin = Math.Min(pt.yMin, pr.yMin);
+            pt.xMax = Math.Max(pt.xMax, pr.xMax); pt.yMax = Math.Max(pt.yMax, pr.yMax);
+            var nt = adj.TryGetValue(to, out var x) ? x : adj[to] = new();
+            foreach (var (m, c) in adj[r])
+            {
+                if (m == to) continue;
+                nt[m] = nt.GetValueOrDefault(m) + c;
+                var nm = adj[m];
+                nm.Remove(r);
+                nm[to] = nm.GetValueOrDefault(to) + c;
+            }
+            nt.Remove(r);
+            adj.Remove(r);
+            merged++;
+        }
+        return merged;
+    }
+
+    static bool IsRegion(uint v) => v != 0 && v != LineWord;
+
+    // ---------------------------------------------------------------- colour list
+
+    /// <summary>
+    /// The region colour list: <paramref name="count"/> opaque colours, red, green and blue each uniform in
+    /// 1 … 253, no two within 10 of each other in all three channels (a colour that is too close is drawn
+    /// again). A fixed seed makes every run give the same list, so a rebuilt mask has the same colours.
+    /// </summary>
+    public static List<(byte r, byte g, byte b)> CreateRandomColorList(int count, int seed)
+    {
+        var sw = Stopwatch.StartNew();
+        var rnd = new Random(seed);
+        var list = new List<(byte r, byte g, byte b)>(count);
+        // Colours in buckets of 11 per channel: a colour within 10 of another lies in the same or a
+        // neighbouring bucket, so each draw compares against a handful of colours instead of all of them.
+        var grid = new Dictionary<int, List<int>>();
+        static int Cell(int v) => v / 11;
+        int guard = 0;
+        while (list.Count < count && guard++ < count * 1000)
+        {
+            int r = rnd.Next(1, 254), g = rnd.Next(1, 254), b = rnd.Next(1, 254);
+            bool clash = false;
+            for (int cr = Cell(r) - 1; cr <= Cell(r) + 1 && !clash; cr++)
+                for (int cg = Cell(g) - 1; cg <= Cell(g) + 1 && !clash; cg++)
+                    for (int cb = Cell(b) - 1; cb <= Cell(b) + 1 && !clash; cb++)
+                    {
+                        if (!grid.TryGetValue(cr * 10000 + cg * 100 + cb, out var cell)) continue;
+                        foreach (var j in cell)
+                        {
+                            var c = list[j];
+                            if (Math.Abs(c.r - r) <= 10 && Math.Abs(c.g - g) <= 10 && Math.Abs(c.b - b) <= 10) { clash = true; break; }
+                        }
+                    }
+            if (clash) continue;
+            int key = Cell(r) * 10000 + Cell(g) * 100 + Cell(b);
+            if (!grid.TryGetValue(key, out var l)) grid[key] = l = new List<int>();
+            l.Add(list.Count);
+            list.Add(((byte)r, (byte)g, (byte)b));
+        }
+        Log.Info("CreateRandomColorList:" + sw.ElapsedMilliseconds + "ms");
+        return list;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Gfx;
+using SkiaSharp;
+
+namespace Game.tools;
+
+/// <summary>Picture work for the asset tools on the CPU, so they also run without a window.</summary>
+public static class ToolImage
+{
+    /// <summary>A copy scaled to w × h (4-byte alpha layout, bottom row first, also for a JPEG), filtered in premultiplied alpha so
+    /// transparent pixels never bleed their colour into the edges. Null for a bad size.</summary>
+    public static Texture? Resize(Texture tex, int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            Log.Error("ToolImage.Resize: bad size " + w + "x" + h);
+            return null;
+        }
+        int sw = tex.width, sh = tex.height;
+        var rgba = tex.ToRgba();
+        var top = FlipRows(rgba, sw, sh);
+        using var src = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        Marshal.Copy(top, 0, src.GetPixels(), top.Length);
+        using var image = SKImage.FromBitmap(src);
+        using var dst = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(dst))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // Mipmaps average whole blocks when shrinking by large factors; plain bilinear would skip pixels.
+            var sampling = w < sw || h < sh ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear) : new SKSamplingOptions(SKCubicResampler.Mitchell);
+            using var paint = new SKPaint { IsAntialias = false };
+            canvas.DrawImage(image, SKRect.Create(0, 0, w, h), sampling, paint);
+        }
+        var outTop = new byte[w * h * 4];
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(outTop, GCHandleType.Pinned);
+        try
+        {
+            using var pixels = dst.PeekPixels();
+            if (pixels == null || !pixels.ReadPixels(straight, handle.AddrOfPinnedObject(), w * 4, 0, 0))
+            {
+                Log.Error("ToolImage.Resize: cannot read the scaled pixels");
+                return null;
+            }
+        }
+        finally { handle.Free(); }
+        // Fully transparent pixels read back with whatever colour; keep them transparent black.
+        for (int i = 0; i < outTop.Length; i += 4)
+            if (outTop[i + 3] == 0) outTop[i] = outTop[i + 1] = outTop[i + 2] = 0;
+        var result = Texture.FromRgba(w, h, FlipRows(outTop, w, h), TextureFormat.ARGB32);
+        result.name = tex.name;
+        return result;
+    }
+
+    /// <summary>A copy fitted into maxW × maxH with the scale <c>Common.GetBestFitScale</c> gives (so smaller
+    /// pictures are enlarged); the same texture when the size would not change.</summary>
+    public static Texture? Fit(Texture tex, int maxW, int maxH, out float scale)
+    {
+        scale = Game.app.Common.GetBestFitScale(tex.width, tex.height, maxW, maxH);
+        int w = Math.Max(1, (int)(tex.width * scale)), h = Math.Max(1, (int)(tex.height * scale));
+        if (w == tex.width && h == tex.height) return tex;
+        return Resize(tex, w, h);
+    }
+
+    static byte[] FlipRows(byte[] src, int w, int h)
+    {
+        int row = w * 4;
+        var dst = new byte[src.Length];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, (h - 1 - y) * row, dst, y * row, row);
+        return dst;
+    }
+
+    /// <summary>Writes the picture to a file (folders created, replaced atomically): JPEG for the extension
+    /// "jpg", else compact PNG. False (logged) on failure.</summary>
+    public static bool Save(Texture tex, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            var data = Game.app.FileUtil.GetFileExt(path) == "jpg" ? tex.EncodeToJPG() : PngWriter.Encode(tex);
+            AtomicFile.WriteAllBytes(path, data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("ToolImage.Save: cannot write " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Writes text as UTF-8 (no byte-order mark), replacing any previous content. False (logged) on failure.</summary>
+    public static bool SaveText(string path, string content)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(content));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("SaveString: cannot write " + path + ": " + e.Message);
+            return false;
+        }
+    }
+}
