@@ -148,7 +148,8 @@ public abstract partial class Tween
 
     bool IsTargetGone() => target switch
     {
-        Component c => c.isDestroyed,
+        // A rectangle is never destroyed itself; its object is.
+        Component c => c.isDestroyed || c.sceneObject.isDestroyed,
         SceneObject o => o.isDestroyed,
         _ => false,
     };
