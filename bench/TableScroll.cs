@@ -89,10 +89,10 @@ static class TableScroll
                     int i = (x + y * ThumbPx) * 4;
                     float d = Vector2.Distance(new Vector2(x, y), new Vector2(ThumbPx / 2f));
                     bool ring = ((int)d / (8 + t * 2) & 1) == 1;
-                    px[i] = 255;
-                    px[i + 1] = (byte)(ring ? 60 + t * 24 : 255);
-                    px[i + 2] = (byte)(ring ? 200 - t * 20 : 255);
-                    px[i + 3] = (byte)(ring ? 90 : 255);
+                    px[i] = (byte)(ring ? 60 + t * 24 : 255);
+                    px[i + 1] = (byte)(ring ? 200 - t * 20 : 255);
+                    px[i + 2] = (byte)(ring ? 90 : 255);
+                    px[i + 3] = 255;
                 }
             list[t] = Sprites.FromTexture(Texture.FromRgba(ThumbPx, ThumbPx, px, TextureFormat.ARGB32));
         }

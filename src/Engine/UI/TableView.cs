@@ -236,6 +236,18 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
             sceneObject.AddComponent(new Image { color = Color.clear });
     }
 
+    // A list hidden mid-drag gets no end of that drag; without this it would stay "dragging" and ignore the wheel
+    // and flings once shown again.
+    protected internal override void OnDisable()
+    {
+        if (dragging)
+        {
+            dragging = false;
+            DragEnded?.Invoke(this, null);
+        }
+        _velocity = 0;
+    }
+
     protected internal override void Update()
     {
         StopOnPress();

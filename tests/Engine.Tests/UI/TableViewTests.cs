@@ -264,6 +264,25 @@ public class TableViewTests
     }
 
     [Fact]
+    public void A_list_hidden_in_the_middle_of_a_drag_scrolls_again_when_shown()
+    {
+        var t = Table();
+        int ended = 0;
+        t.DragEnded += (_, _) => ended++;
+        t.BeginDrag();
+        t.Tick(1 / 60f);
+        t.DragBy(50);
+        t.sceneObject.SetActive(false);
+        t.sceneObject.SetActive(true);
+        Assert.False(t.isDragging);
+        Assert.Equal(1, ended);
+        t.ScrollBy(-1);
+        Assert.Equal(50 + t.scrollSensitivity, t.scrollPosition);
+        t.Fling(600);
+        Assert.Equal(600f, t.velocity);
+    }
+
+    [Fact]
     public void Reload_with_fewer_rows_pools_the_rest_and_pulls_the_scroll_back()
     {
         var t = Table();
