@@ -10,6 +10,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
     ["seedfill_2048"] = SeedFillBench.Run,
+    ["table_scroll"] = TableScroll.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,
 };
@@ -26,6 +27,7 @@ foreach (var name in names)
     }
     var f = run();
     Console.WriteLine(f.Line(name));
+    if (f.extra != null) Console.WriteLine(f.extra);
     if (!f.ok) status = 1;
 }
 TapFill.Close();
@@ -33,11 +35,13 @@ return status;
 
 namespace Bench
 {
-    /// <summary>One measured value and its baseline, in the same unit, printed with <paramref name="format"/>.</summary>
-    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string format = "0.0")
+    /// <summary>One measured value and its baseline, in the same unit. The baseline is named after the figure unless
+    /// it has a name of its own; <paramref name="extra"/> is a further line of detail.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null,
+        string? extra = null, string format = "0.0")
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {baselineName ?? name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {value / baseline:0.00}");
     }
 
     public static class Timing
