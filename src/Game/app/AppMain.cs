@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Input;
+using Engine.UI;
 
 namespace Game.app;
 
@@ -14,6 +15,7 @@ public sealed class AppOptions
     public string? pictureId;
     public string? scriptFile;
     public bool makeSample;
+    public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
     public List<string> errors = new();
@@ -54,6 +56,9 @@ public sealed class AppOptions
                 case "--make-sample":
                     o.makeSample = true;
                     break;
+                case "--make-ui-art":
+                    o.makeUiArt = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -77,13 +82,9 @@ public static class AppMain
         Log.Info("Start: data dir " + DataPaths.DataDir);
 
         Common.SetMonoPlayer(opt.tool);
-        // The HTTP file cache lives for one run.
-        Common.CleanCache();
 
-        if (opt.makeSample)
-        {
-            return Tools.RunMakeSample();
-        }
+        if (opt.makeSample) return Tools.RunMakeSample();
+        if (opt.makeUiArt) return Tools.RunMakeUiArt();
 
         ScriptInput? script = null;
         if (opt.scriptFile != null)
@@ -100,10 +101,16 @@ public static class AppMain
         }
         Input.source = script != null ? script : new RaylibInputSource();
 
-        var screen = new DevColouringScreen(window, opt.pictureId);
-        window.Update += screen.Update;
-        window.DrawWorld += screen.DrawWorld;
-        window.DrawOverlay += screen.DrawOverlay;
+        // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
+        var scene = Scene.main;
+        var app = AppScene.Build<AppScene>(scene, window.camera, window);
+        if (opt.colour)
+        {
+            DevColouringViewController.main.pictureId = opt.pictureId;
+            app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+        }
+        using var canvasHost = CanvasHost.Attach(window, scene);
+        window.DrawWorld += app.DrawWorld;
         window.FrameDrawn += () =>
         {
             if (script?.pendingShot is { } shot)
@@ -116,10 +123,17 @@ public static class AppMain
 
         while (!window.ShouldClose)
         {
+            if (script?.pendingSize is { } size)
+            {
+                script.pendingSize = null;
+                Log.Info("Script: window size " + size.width + "x" + size.height);
+                window.SetSize(size.width, size.height);
+            }
             window.Frame();
             if (script != null && script.quitRequested) break;
         }
-        screen.Close();
+        // Unload the shown screens (the colouring board frees its textures).
+        app.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Log.Info("Quit");
         return 0;
