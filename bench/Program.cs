@@ -35,11 +35,11 @@ return status;
 
 namespace Bench
 {
-    /// <summary>One measured value and its baseline, in the same unit.</summary>
-    public sealed record Figure(double value, double baseline, string unit, bool ok = true)
+    /// <summary>One measured value and its baseline; the baseline is printed under its own name when it has one.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null)
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value:0.0} {unit}; baseline {name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value:0.0} {unit}; baseline {baselineName ?? name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
     }
 
     public static class Timing

@@ -36,8 +36,8 @@ static class StartupBench
                 home.Add(h);
                 empty.Add(b);
             }
-            if (home.Count == 0) return new Figure(0, 1, "ms", ok: false);
-            return new Figure(Median(home), Median(empty), "ms");
+            if (home.Count == 0) return new Figure(0, 1, "ms", ok: false, baselineName: "startup_blank");
+            return new Figure(Median(home), Median(empty), "ms", baselineName: "startup_blank");
         }
         finally
         {
