@@ -164,6 +164,32 @@ public sealed class StartupTests : GlobalStateTest
         Assert.Equal(world, app.objMainWorld!.rectTransform.size);
     }
 
+    sealed class LayoutCounter : LayOutBase
+    {
+        public int passes;
+        public override void LayOut() => passes++;
+    }
+
+    [Fact]
+    public void A_rotation_lays_out_when_the_width_change_is_seen_and_again_for_the_height_in_the_next_frame()
+    {
+        CheckFinishedEarlier();
+        Start(1280, 800);
+        Frame();
+        var counter = HomePlaceholderViewController.main.ui!.sceneObject.AddComponent<LayoutCounter>();
+        Frame();
+        Assert.Equal(0, counter.passes);
+
+        Screen.Set(800, 1280);
+        Frame();
+        // The home view's layout pass runs its own object's components first and then the whole tree: two calls a pass.
+        Assert.Equal(2, counter.passes);
+        Frame();
+        Assert.Equal(4, counter.passes);
+        Frame();
+        Assert.Equal(4, counter.passes);
+    }
+
     [Fact]
     public void The_world_background_covers_the_visible_world()
     {
