@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Bench;
 
+// The baseline process of startup_home, started by that figure.
+if (args.Length == 1 && args[0] == StartupBench.BlankSwitch) return StartupBench.BlankFrame();
+
 Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Figures, each measured side by side with its baseline in one run.
 // Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
@@ -13,6 +16,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["table_scroll"] = TableScroll.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,
+    ["startup_home"] = StartupBench.Run,
 };
 
 var names = args.Length == 0 ? figures.Keys.ToList() : args.ToList();

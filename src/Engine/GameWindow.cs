@@ -90,6 +90,13 @@ public sealed class GameWindow : IDisposable
         FrameDrawn?.Invoke();
     }
 
+    /// <summary>Asks for a new client size; the frames that follow see it once the window system has applied it.</summary>
+    public void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.SetWindowSize(w, h);
+    }
+
     public void Run()
     {
         while (!ShouldClose) Frame();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Input;
+using Engine.UI;
 
 namespace Game.app;
 
@@ -26,6 +27,7 @@ public sealed class AppOptions
     public string? prepareDrawings;
     /// <summary>The assets folder the developer tools work on (default: the repository's).</summary>
     public string? assetsDir;
+    public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
     public List<string> errors = new();
@@ -88,6 +90,9 @@ public sealed class AppOptions
                     o.assetsDir = Next();
                     if (string.IsNullOrWhiteSpace(o.assetsDir)) o.errors.Add("--assets needs a folder");
                     break;
+                case "--make-ui-art":
+                    o.makeUiArt = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -106,20 +111,18 @@ public static class AppMain
         var opt = AppOptions.Parse(args);
         foreach (var e in opt.errors) Log.Error("Command line: " + e);
         if (opt.dataDir != null) DataPaths.DataDir = opt.dataDir;
-        try { Log.UseFile(Path.Combine(DataPaths.DataDir, "log.txt")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Log file unavailable: " + e.Message); }
-        Log.Info("Start: data dir " + DataPaths.DataDir);
-
         Common.SetMonoPlayer(opt.tool);
-        // The HTTP file cache lives for one run.
-        Common.CleanCache();
+        // The log file, configuration, texts and the first screen are read while the window opens.
+        var warmup = StartupWarmup.Start(Path.Combine(DataPaths.DataDir, "log.txt"), opt.width, opt.height);
 
-        if (opt.makeSample)
+        if (opt.makeSample || opt.makeUiArt)
         {
-            return Tools.RunMakeSample();
+            warmup.Wait();
+            return opt.makeSample ? Tools.RunMakeSample() : Tools.RunMakeUiArt();
         }
         if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
         {
+            warmup.Wait();
             if (opt.errors.Count > 0) return 2;
             return Tools.RunMaskTool(opt);
         }
@@ -128,10 +131,11 @@ public static class AppMain
         if (opt.scriptFile != null)
         {
             script = ScriptInput.Load(opt.scriptFile);
-            if (script == null) return 2;
+            if (script == null) { warmup.Wait(); return 2; }
         }
 
         using var window = GameWindow.Open(opt.width, opt.height, AppTitle);
+        warmup.Wait();
         if (window == null)
         {
             Console.Error.WriteLine("Cannot open a window: no display. On a machine without a screen, run under xvfb-run.");
@@ -140,7 +144,7 @@ public static class AppMain
         Input.source = script != null ? script : new RaylibInputSource();
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
-        DevColouringScreen? screen = null;
+        AppScene? app = null;
         if (opt.tool)
         {
             Tools.UseToolAssets(opt.assetsDir);
@@ -150,13 +154,25 @@ public static class AppMain
         }
         else
         {
-            screen = new DevColouringScreen(window, opt.pictureId);
-            window.Update += screen.Update;
-            window.DrawWorld += screen.DrawWorld;
-            window.DrawOverlay += screen.DrawOverlay;
+            // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
+            app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
+            if (opt.colour)
+            {
+                DevColouringViewController.main.pictureId = opt.pictureId;
+                app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+            }
+            window.DrawWorld += app.DrawWorld;
         }
+        using var canvasHost = CanvasHost.Attach(window, Scene.main);
+        bool homeDrawn = false;
         window.FrameDrawn += () =>
         {
+            // The start-up benchmark waits for this line.
+            if (!homeDrawn && Game.screens.HomePlaceholderViewController.isShown)
+            {
+                homeDrawn = true;
+                Log.Info("Home: first frame drawn");
+            }
             if (script?.pendingShot is { } shot)
             {
                 script.pendingShot = null;
@@ -167,10 +183,17 @@ public static class AppMain
 
         while (!window.ShouldClose)
         {
+            if (script?.pendingSize is { } size)
+            {
+                script.pendingSize = null;
+                Log.Info("Script: window size " + size.width + "x" + size.height);
+                window.SetSize(size.width, size.height);
+            }
             window.Frame();
             if (script != null && script.quitRequested) break;
         }
-        screen?.Close();
+        // Unload the shown screens (the colouring board frees its textures).
+        app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Log.Info("Quit");
         return 0;

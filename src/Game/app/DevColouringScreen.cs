@@ -11,7 +11,8 @@ namespace Game.app;
 
 /// <summary>
 /// A bare colouring screen on one picture, until the real game screen exists: the board plus a strip of
-/// colours. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours.
+/// colours, with a back tile at its left. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours,
+/// Escape back.
 /// </summary>
 public sealed class DevColouringScreen
 {
@@ -28,6 +29,9 @@ public sealed class DevColouringScreen
     int lastW, lastH;
     string status = "";
     double statusUntil;
+    /// <summary>The back tile or Escape: the owner leaves the screen.</summary>
+    public Action? callbackBack;
+    readonly Func<Vector2, bool>? blockedBefore;
 
     public DevColouringScreen(GameWindow window, string? pictureId)
     {
@@ -39,6 +43,9 @@ public sealed class DevColouringScreen
         board.LoadGamePic(info, isNew: false);
         lastW = window.width;
         lastH = window.height;
+        blockedBefore = WorldPointer.main.blockedByUi;
+        // A tap on the colour strip picks a colour and never reaches the picture; the canvas keeps its own taps.
+        WorldPointer.main.blockedByUi = p => window.height - p.Y < BarHeightPx || blockedBefore?.Invoke(p) == true;
     }
 
     float BarHeightPx => Math.Max(56, window.height * 160f / 1536f);
@@ -87,14 +94,15 @@ public sealed class DevColouringScreen
             lastW = window.width; lastH = window.height;
             board.LayOut();
         }
-        // A tap on the colour strip picks a colour and never reaches the picture.
-        WorldPointer.main.blockedByUi = p => window.height - p.Y < BarHeightPx;
         if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
         {
             var p = Input.GetTouch(0).position;
-            var hit = SwatchAt(new Vector2(p.X, window.height - p.Y));
+            var topLeft = new Vector2(p.X, window.height - p.Y);
+            if (InBackTile(topLeft)) { callbackBack?.Invoke(); return; }
+            var hit = SwatchAt(topLeft);
             if (hit >= 0) { board.colorFill = Palette[hit]; board.ShowStraw(false); }
         }
+        if (Input.GetKeyDown(KeyboardKey.Escape)) { callbackBack?.Invoke(); return; }
         WorldPointer.main.Process(window.camera);
         board.Update();
 
@@ -116,10 +124,26 @@ public sealed class DevColouringScreen
 
     (float x, float y, float s) SwatchGeometry(int i)
     {
-        float bar = BarHeightPx, s = bar * 0.7f, gap = s * 0.25f;
+        float bar = BarHeightPx, s = bar * 0.7f;
+        // Narrow (portrait) windows shrink the swatches so all nine fit between the back tile and the right edge.
+        float room = window.width - 2 * (bar * 1.1f);
+        if (9 * s + 8 * s * 0.25f > room) s = Math.Max(8, room / 11f);
+        float gap = s * 0.25f;
         float total = 9 * s + 8 * gap;
         float x0 = (window.width - total) / 2;
         return (x0 + i * (s + gap), (bar - s) / 2, s);
+    }
+
+    (float x, float y, float s) BackTileGeometry()
+    {
+        float bar = BarHeightPx, s = bar * 0.7f;
+        return (bar * 0.2f, (bar - s) / 2, s);
+    }
+
+    bool InBackTile(Vector2 topLeft)
+    {
+        var (x, y, s) = BackTileGeometry();
+        return topLeft.X >= x && topLeft.X < x + s && topLeft.Y >= y && topLeft.Y < y + s;
     }
 
     int SwatchAt(Vector2 topLeft)
@@ -137,6 +161,11 @@ public sealed class DevColouringScreen
         float bar = BarHeightPx;
         Raylib.DrawRectangle(0, 0, window.width, (int)bar, new Raylib_cs.Color(250, 246, 238, 255));
         Raylib.DrawRectangle(0, (int)bar - 2, window.width, 2, new Raylib_cs.Color(220, 212, 200, 255));
+        var (bx, by, bs) = BackTileGeometry();
+        Raylib.DrawRectangleRounded(new Rectangle(bx, by, bs, bs), 0.3f, 8, new Raylib_cs.Color(230, 222, 210, 255));
+        // A left-pointing arrow head.
+        Raylib.DrawTriangle(new Vector2(bx + bs * 0.3f, by + bs * 0.5f), new Vector2(bx + bs * 0.68f, by + bs * 0.78f),
+            new Vector2(bx + bs * 0.68f, by + bs * 0.22f), new Raylib_cs.Color(90, 80, 70, 255));
         var cur = board.colorFill;
         for (int i = 0; i < 9; i++)
         {
@@ -151,5 +180,9 @@ public sealed class DevColouringScreen
             Raylib.DrawText(status, 12, (int)(bar + 10), 20, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    public void Close() => board.Destroy();
+    public void Close()
+    {
+        WorldPointer.main.blockedByUi = blockedBefore;
+        board.Destroy();
+    }
 }

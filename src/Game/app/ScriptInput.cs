@@ -9,7 +9,7 @@ namespace Game.app;
 
 /// <summary>
 /// Scripted input for tests and automation. One step a line:
-/// tap X Y | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | wait MS | shot FILE.png | quit.
+/// tap X Y | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | wait MS | size W H | shot FILE.png | quit.
 /// Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class ScriptInput : IInputSource
@@ -21,6 +21,8 @@ public sealed class ScriptInput : IInputSource
     public sealed record Key(KeyboardKey key, bool ctrl, bool shift) : Step;
     public sealed record Wait(int ms) : Step;
     public sealed record Shot(string file) : Step;
+    /// <summary>Resizes the window to W x H pixels.</summary>
+    public sealed record Size(int width, int height) : Step;
     public sealed record Quit : Step;
 
     readonly List<Step> steps;
@@ -31,6 +33,8 @@ public sealed class ScriptInput : IInputSource
 
     /// <summary>A screenshot the app should write once this frame is drawn.</summary>
     public string? pendingShot;
+    /// <summary>A window size the app should apply before the next frame.</summary>
+    public (int width, int height)? pendingSize;
     public bool quitRequested { get; private set; }
     public bool finished => index >= steps.Count;
 
@@ -76,6 +80,9 @@ public sealed class ScriptInput : IInputSource
                 return k;
             case "wait" when p.Length == 2 && I(1, out var wms): return new Wait(wms);
             case "shot" when p.Length >= 2: return new Shot(string.Join(' ', p.Skip(1)));
+            case "size" when p.Length == 3 && I(1, out var sw) && I(2, out var sh):
+                if (sw < 200 || sh < 200 || sw > 16384 || sh > 16384) { error = "size wants W H between 200 and 16384"; return null; }
+                return new Size(sw, sh);
             case "quit" when p.Length == 1: return new Quit();
         }
         error = "bad step '" + t + "'";
@@ -171,6 +178,10 @@ public sealed class ScriptInput : IInputSource
                 break;
             case Shot s:
                 pendingShot = s.file;
+                Next();
+                break;
+            case Size z:
+                pendingSize = (z.width, z.height);
                 Next();
                 break;
             case Quit:

@@ -39,6 +39,13 @@ static class Tools
         finally { Log.MinimumLevel = keep; }
     }
 
+    public static int RunMakeUiArt()
+    {
+        var dir = SourceAssetsDir();
+        Log.Info("make-ui-art: writing into " + dir);
+        return Game.tools.UiArt.Generate(dir) ? 0 : 1;
+    }
+
     public static int RunMakeSample()
     {
         var dir = SourceAssetsDir();

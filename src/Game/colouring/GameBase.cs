@@ -12,7 +12,7 @@ public interface IGameDelegate
 }
 
 /// <summary>Base of game boards: per-item status and win/fail reporting (colouring uses neither).</summary>
-public class GameBase : UIView
+public class GameBase : WorldNode
 {
     public const string KEY_GAME_STATUS_ITEM = "KEY_GAME_STATUS_ITEM_";
     public const int GAME_STATUS_UN_START = 0;

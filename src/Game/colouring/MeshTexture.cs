@@ -9,7 +9,7 @@ namespace Game.colouring;
 
 /// <summary>The textured quad that shows the painting and takes touches. One quad per point of
 /// <see cref="listPoint"/>; it holds one point, the origin.</summary>
-public class MeshTexture : UIView
+public class MeshTexture : WorldNode
 {
     public sealed class Mesh
     {

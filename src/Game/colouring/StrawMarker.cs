@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Game.colouring;
 
 /// <summary>The eyedropper marker: a ring with a dot, drawn in the world over the picture.</summary>
-public class StrawMarker : UIView
+public class StrawMarker : WorldNode
 {
     Texture? tex;
     public int textureWidth => 64;

@@ -77,6 +77,16 @@ public abstract class GlobalStateTest : IDisposable
         Game.services.AppVersion.Reset();
         Routines.main = new Routines();
         Game.services.AudioServices.Reset();
+        // The scene root and the screen singletons of an earlier test.
+        AppSceneBase.main = null;
+        AppSceneBase.getSystemLanguage = Language.DeviceLanguage;
+        StartupHooks.Reset();
+        MainViewController.Reset();
+        Game.screens.HomePlaceholderViewController.Reset();
+        DevColouringViewController.Reset();
+        Game.ui.LayoutUtil.main.getCanvasSize = null;
+        Game.ui.LayoutUtil.main.getIsLandscape = null;
+        Engine.UI.Scene.main = new Engine.UI.Scene();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>

@@ -1,0 +1,54 @@
+using Engine;
+using Game.ui;
+
+namespace Game.app;
+
+/// <summary>
+/// Shows the temporary colouring screen as a pushed screen: the board lives in the world while the screen is shown.
+/// Escape or the back tile pops it.
+/// </summary>
+public sealed class DevColouringViewController : UIViewController
+{
+    static DevColouringViewController? main_;
+    public static DevColouringViewController main => main_ ??= new DevColouringViewController { title = "Colouring" };
+    internal static void Reset() => main_ = null;
+
+    /// <summary>The picture to open (the first one when null).</summary>
+    public string? pictureId;
+    public DevColouringScreen? screen { get; private set; }
+    GameWindow? window;
+    Raylib_cs.Color clearBefore;
+
+    public override void ViewDidLoad()
+    {
+        base.ViewDidLoad();
+        window = AppSceneBase.main?.window;
+        if (window == null)
+        {
+            Log.Error("DevColouringViewController: no window to draw the board in");
+            return;
+        }
+        clearBefore = window.clearColor;
+        var s = new DevColouringScreen(window, pictureId);
+        // Leave after this frame: the screen is still running its update when it asks.
+        s.callbackBack = () => MainThread.Post(() => { if (naviController?.rootController == this) naviController.Pop(); });
+        window.Update += s.Update;
+        window.DrawWorld += s.DrawWorld;
+        window.DrawOverlay += s.DrawOverlay;
+        screen = s;
+    }
+
+    public override void ViewDidUnLoad()
+    {
+        if (screen != null && window != null)
+        {
+            window.Update -= screen.Update;
+            window.DrawWorld -= screen.DrawWorld;
+            window.DrawOverlay -= screen.DrawOverlay;
+            screen.Close();
+            window.clearColor = clearBefore;
+        }
+        screen = null;
+        base.ViewDidUnLoad();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine;
+using Engine.Gfx;
+using Engine.UI;
+
+namespace Game.app;
+
+/// <summary>A picture in the world (under the world container), centred on its object, 100 pixels per world unit,
+/// times its object's scale. The scene root draws it inside the camera's projection.</summary>
+public sealed class WorldSprite : Component, IWorldSprite
+{
+    public Texture? texture;
+    public Color color = Color.white;
+
+    public Vector2 pictureSize => texture == null ? Vector2.Zero : new Vector2(texture.width, texture.height);
+
+    /// <summary>Draws in the current world projection. GL thread only.</summary>
+    public void Draw()
+    {
+        if (texture == null || !isActiveAndEnabled) return;
+        var rt = rectTransform;
+        var p = rt.position;
+        var s = rt.lossyScale;
+        float hw = texture.width / 100f * s.X / 2, hh = texture.height / 100f * s.Y / 2;
+        var (r, g, b, a) = color.ToBytes();
+        Gpu.DrawQuad(texture.GetGpuTexture(), p.X - hw, p.Y - hh, p.X + hw, p.Y + hh, new Raylib_cs.Color(r, g, b, a));
+    }
+}

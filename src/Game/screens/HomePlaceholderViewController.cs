@@ -1,0 +1,95 @@
+using Engine;
+using Engine.UI;
+using Game.app;
+using Game.ui;
+
+namespace Game.screens;
+
+/// <summary>
+/// The first screen until the real home screen arrives: the app's name and a big play button that opens the
+/// colouring screen.
+/// </summary>
+public sealed class HomePlaceholderViewController : UIViewController
+{
+    public const string TEMPLATE = "App/Prefab/Home/UIHomePlaceholder";
+
+    static HomePlaceholderViewController? main_;
+    public static HomePlaceholderViewController main
+    {
+        get
+        {
+            if (main_ == null)
+            {
+                main_ = new HomePlaceholderViewController();
+                main_.Init();
+            }
+            return main_;
+        }
+    }
+
+    internal static void Reset() => main_ = null;
+
+    /// <summary>Whether the home screen is on show now (false before it was ever created).</summary>
+    public static bool isShown => main_?.isActive == true;
+
+    ViewTemplate? template;
+    public UIHomePlaceholder? ui;
+
+    /// <summary>What the play button opens; the colouring screen unless replaced.</summary>
+    public Func<UIViewController> playTarget = () => DevColouringViewController.main;
+
+    void Init()
+    {
+        title = "Home";
+        template = TemplateCache.main.LoadAuto(TEMPLATE);
+    }
+
+    public override void ViewDidLoad()
+    {
+        base.ViewDidLoad();
+        naviController?.HideNavibar(true);
+        CreateUI();
+    }
+
+    void CreateUI()
+    {
+        if (template == null) return;
+        var obj = template.Instantiate();
+        ui = obj.GetComponent<UIHomePlaceholder>();
+        if (ui == null)
+        {
+            Log.Error("HomePlaceholderViewController: " + TEMPLATE + " has no UIHomePlaceholder");
+            obj.Destroy();
+            return;
+        }
+        ui.SetController(this);
+        CloneTemplateRect(template, obj);
+    }
+
+    public override void ViewDidUnLoad()
+    {
+        base.ViewDidUnLoad();
+        ui = null;
+    }
+
+    public override void LayOutView()
+    {
+        base.LayOutView();
+        ui?.LayOut();
+    }
+
+    public void OnPlay()
+    {
+        Log.Debug("Home: play");
+        naviController?.Push(playTarget());
+    }
+}
+
+/// <summary>The placeholder home view; its template's play button calls <see cref="OnClickBtnPlay"/>.</summary>
+public sealed class UIHomePlaceholder : UIView
+{
+    public UIText? textTitle;
+    public Clickable? btnPlay;
+
+    public void OnClickBtnPlay() => (controller as HomePlaceholderViewController)?.OnPlay();
+}

@@ -1,0 +1,40 @@
+using Engine;
+using Game.app;
+
+namespace Game.ui;
+
+public interface IPopViewControllerDelegate
+{
+    void OnPopViewControllerDidClose(PopViewController controller);
+}
+
+/// <summary>An overlay over another controller (the scene root's root controller when none is given).</summary>
+public class PopViewController : UIViewController
+{
+    public IPopViewControllerDelegate? iDelegate;
+    UIViewController? parentController;
+
+    public void Show(UIViewController? controller, IPopViewControllerDelegate? dele)
+    {
+        iDelegate = dele;
+        var parent = controller ?? AppSceneBase.main?.rootViewController;
+        if (parent?.objController == null)
+        {
+            Log.Error("PopViewController.Show: " + GetType().Name + " has no shown controller to cover");
+            return;
+        }
+        parentController?.overlays.Remove(this);
+        parentController = parent;
+        parent.overlays.Add(this);
+        SetViewParent(parent.objController);
+    }
+
+    /// <summary>Tells the delegate first, then hides the overlay.</summary>
+    public void Close()
+    {
+        iDelegate?.OnPopViewControllerDidClose(this);
+        parentController?.overlays.Remove(this);
+        parentController = null;
+        DestroyObjController();
+    }
+}
