@@ -64,7 +64,7 @@ public sealed class GameWindow : IDisposable
 
     public bool ShouldClose => quitRequested || Raylib.WindowShouldClose();
 
-    /// <summary>Runs one frame: input, dispatcher, logic, routines, drawing.</summary>
+    /// <summary>Runs one frame: input, dispatcher, logic, routines, tweens, drawing.</summary>
     public void Frame()
     {
         float dt = Raylib.GetFrameTime();
@@ -76,6 +76,7 @@ public sealed class GameWindow : IDisposable
         PreUpdate?.Invoke(dt);
         Update?.Invoke(dt);
         Routines.main.Update(dt);
+        Engine.Tweening.Tweener.main.Update(dt);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clearColor);

@@ -113,11 +113,15 @@ public sealed class Canvas : Component
     {
         if (!o.activeSelf) return null;
         var kids = o.children;
-        for (int i = kids.Count - 1; i >= 0; i--)
-        {
-            var hit = RaycastNode(kids[i], p);
-            if (hit != null) return hit;
-        }
+        var clip = CanvasClip.Find(o);
+        // Children of a clipping object take hits only inside its rectangle.
+        if (clip == null || !clip.clipsChildren || o.rectTransform.ContainsWorldPoint(p))
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                if (clip != null && !clip.IsChildShown(kids[i])) continue;
+                var hit = RaycastNode(kids[i], p);
+                if (hit != null) return hit;
+            }
         foreach (var c in o.components)
             if (c is Graphic g && g.enabled && !g.isDestroyed && g.raycastTarget && g.Raycast(p))
                 return o;
@@ -137,10 +141,15 @@ public sealed class Canvas : Component
         if (s.X <= 0 || s.Y <= 0) return;
         Gpu.PushOrtho(-s.X / 2, s.X / 2, -s.Y / 2, s.Y / 2);
         var ctx = new DrawContext(Vector2.One, Vector2.Zero, scaleFactor);
-        DrawNode(sceneObject, ctx);
+        drawSize = s;
+        try { DrawNode(sceneObject, ctx); }
+        finally { CanvasClip.Reset(); }
         Gpu.PopOrtho();
     }
 
+    static Vector2 drawSize;
+
+    // Index loops: a foreach over the read-only lists would allocate an enumerator per object and frame.
     static void DrawNode(SceneObject o, DrawContext parent)
     {
         if (!o.activeSelf) return;
@@ -148,13 +157,30 @@ public sealed class Canvas : Component
         var lp = rt.localPosition;
         var ctx = new DrawContext(parent.scale * new Vector2(rt.localScale.X, rt.localScale.Y),
             parent.offset + parent.scale * new Vector2(lp.X, lp.Y), parent.pixelsPerUnit);
-        foreach (var c in o.components)
-            if (c is Graphic g && g.enabled && !g.isDestroyed)
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed)
             {
                 try { g.Draw(ctx); }
                 catch (Exception e) { Log.Error(g.GetType().Name + ".Draw on " + o.name + " failed: " + e.Message); }
             }
-        foreach (var ch in o.children) DrawNode(ch, ctx);
+        var kids = o.children;
+        if (kids.Count == 0) return;
+        var clip = CanvasClip.Find(o);
+        bool scissor = clip != null && clip.clipsChildren;
+        if (scissor)
+        {
+            var r = rt.rect;
+            var a = (ctx.ToCanvas(r.x, r.y) + drawSize / 2) * ctx.pixelsPerUnit;
+            var b = (ctx.ToCanvas(r.xMax, r.yMax) + drawSize / 2) * ctx.pixelsPerUnit;
+            CanvasClip.Push(a.X, a.Y, b.X, b.Y);
+        }
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (clip != null && !clip.IsChildShown(kids[i])) continue;
+            DrawNode(kids[i], ctx);
+        }
+        if (scissor) CanvasClip.Pop();
     }
 }
 

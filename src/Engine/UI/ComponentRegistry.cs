@@ -18,6 +18,8 @@ public static class ComponentRegistry
         Register<Clickable>();
         Register<Canvas>();
         Register<CanvasScaler>();
+        Register<Engine.Tweening.TweenAnimator>();
+        Register<TableView>();
     }
 
     public static void Register<T>() where T : Component, new() => factories[typeof(T).Name] = () => new T();

@@ -35,6 +35,8 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
+/// <summary>Mouse wheel over the object: <paramref name="steps"/> positive when the wheel turns away from the user.</summary>
+public interface IScrollHandler { void OnScroll(PointerEvent e, float steps); }
 
 /// <summary>
 /// Turns the frame's input into pointer events on canvas objects. The primary pointer is the first touch (the mouse's
@@ -99,6 +101,23 @@ public sealed class EventSystem
         }
         if (frame.secondaryDown) SecondaryDown(frame.pointer);
         if (frame.secondaryUp) SecondaryUp(frame.pointer);
+        // With ctrl held the wheel is a trackpad pinch: a zoom, not a scroll.
+        if (frame.zoomSteps != 0 && !frame.ctrl) Scroll(frame.pointer, frame.zoomSteps);
+    }
+
+    readonly PointerEvent scrollEvent = new();
+
+    void Scroll(Vector2 pos, float steps)
+    {
+        var hit = Raycast(pos, out var canvas);
+        var target = GetHandler<IScrollHandler>(hit);
+        if (target == null) return;
+        var e = scrollEvent;
+        e.position = e.pressPosition = pos;
+        e.delta = Vector2.Zero;
+        e.pressTarget = hit;
+        e.canvas = canvas;
+        Execute<IScrollHandler>(target, h => h.OnScroll(e, steps));
     }
 
     void ProcessPrimary(int id, Vector2 pos, TouchPhase phase)
