@@ -5,6 +5,10 @@ cd "$(dirname "$0")"
 bash scripts/prereqs.sh || exit 1
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Audio goes to ALSA's null output: a working device on machines without a sound card, and silent tests
+# on machines with one (no sound server is tried first).
+export ALSA_CONFIG_PATH="$(pwd)/tests/Game.Tests/Support/alsa-null.conf"
+export PULSE_SERVER="unix:/nonexistent/cb-no-sound-server"
 results="$(pwd)/out/test-results"
 rm -rf "$results"; mkdir -p "$results"
 

@@ -27,6 +27,7 @@ public static class FileUtil
     // What the resource store counts as a text asset, and as a picture, in the order tried.
     internal static readonly string[] TextAssetExts = ["txt", "json", "csv", "bytes", "xml", "html", "htm", "yaml", "yml"];
     internal static readonly string[] PictureExts = ["png", "jpg", "jpeg"];
+    internal static readonly string[] AudioExts = ["ogg", "wav", "mp3"];
 
     // ---- path checks ----
 
@@ -87,7 +88,8 @@ public static class FileUtil
     }
 
     static bool ResourceExists(string path) =>
-        FindResource(path, TextAssetExts, false, "FileIsExist") != null || FindResource(path, PictureExts, false, "FileIsExist") != null;
+        FindResource(path, TextAssetExts, false, "FileIsExist") != null || FindResource(path, PictureExts, false, "FileIsExist") != null
+        || FindResource(path, AudioExts, false, "FileIsExist") != null;
 
     public static byte[]? ReadDataFromResources(string file)
     {

@@ -28,6 +28,8 @@ public sealed class HttpRequest
     public Task? reqHttp;
     public string strUrl = "";
     public OnHttpRequestFinishedDelegate? Callback;
+    /// <summary>False keeps this request out of the file cache (answers that carry credentials).</summary>
+    public bool enableCache = true;
 
     // One client for the whole app: sockets are pooled, and each request brings its own timeout.
     static readonly HttpClient client = new(new SocketsHttpHandler
@@ -59,7 +61,7 @@ public sealed class HttpRequest
         strUrl = url ?? "";
         isReadFromCatch = false;
         // Without a cache folder there is no cache (never a file at the file-system root).
-        string? cacheDir = EnableReadFromCache() ? Common.GetCachePath() : null;
+        string? cacheDir = enableCache && EnableReadFromCache() ? Common.GetCachePath() : null;
         if (Common.isBlankString(cacheDir)) cacheDir = null;
 
         if (cacheDir != null)
@@ -75,7 +77,7 @@ public sealed class HttpRequest
 
         if (!Uri.TryCreate(strUrl, UriKind.Absolute, out var uri))
         {
-            Log.Error("HTTPRequest: not an absolute URL: " + strUrl);
+            Log.Error("HTTPRequest: not an absolute URL: " + UrlForLog(strUrl));
             Finish(false, null);
             return;
         }
@@ -86,12 +88,12 @@ public sealed class HttpRequest
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
-            Log.Error("HTTPRequest: only http and https are fetched: " + strUrl);
+            Log.Error("HTTPRequest: only http and https are fetched: " + UrlForLog(strUrl));
             Finish(false, null);
             return;
         }
 
-        Log.Debug("HTTPRequest:url=" + strUrl);
+        Log.Debug("HTTPRequest:url=" + UrlForLog(strUrl));
         int timeoutMs = Math.Max(1, SettingsStore.main.GetInt(KEY_HTTP_TIMEOUT_MS, TIMEOUT_MS_DEFAULT));
         long maxBytes = Math.Max(0, SettingsStore.main.GetInt(KEY_HTTP_MAX_BODY_BYTES, MAX_BODY_BYTES_DEFAULT));
         // The cache is written under the normalised form of the URL that was sent.
@@ -117,6 +119,7 @@ public sealed class HttpRequest
 
     async Task Fetch(Uri uri, int timeoutMs, long maxBytes, string? cachePath)
     {
+        var shown = UrlForLog(uri.AbsoluteUri);
         bool ok = false;
         byte[]? body = null;
         using var cts = new CancellationTokenSource(timeoutMs);
@@ -126,34 +129,34 @@ public sealed class HttpRequest
             body = await ReadBody(resp, maxBytes, cts.Token).ConfigureAwait(false);
             if (body == null)
             {
-                Log.Error("HTTPRequest: body larger than " + maxBytes + " bytes: " + uri);
+                Log.Error("HTTPRequest: body larger than " + maxBytes + " bytes: " + shown);
             }
             else
             {
                 ok = resp.IsSuccessStatusCode;
-                if (!ok) Log.Warn("HTTPRequest: status " + (int)resp.StatusCode + " for " + uri);
+                if (!ok) Log.Warn("HTTPRequest: status " + (int)resp.StatusCode + " for " + shown);
                 if (ok && cachePath != null) WriteCache(cachePath, body);
             }
         }
         catch (OperationCanceledException)
         {
-            Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + uri);
+            Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + shown);
             body = null;
         }
         catch (HttpRequestException e)
         {
-            Log.Error("HTTPRequest: failed " + uri + ": " + e.Message);
+            Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
             body = null;
         }
         catch (IOException e)
         {
-            Log.Error("HTTPRequest: failed " + uri + ": " + e.Message);
+            Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
             body = null;
         }
         catch (Exception e)
         {
             // Whatever went wrong, the caller still gets its one callback.
-            Log.Error("HTTPRequest: unexpected failure " + uri + ": " + e);
+            Log.Error("HTTPRequest: unexpected failure " + shown + ": " + e);
             ok = false;
             body = null;
         }
@@ -197,12 +200,46 @@ public sealed class HttpRequest
         var local = Path.GetFullPath(uri.LocalPath);
         if (!local.StartsWith(root, StringComparison.Ordinal))
         {
-            Log.Error("HTTPRequest: file URL outside the packaged assets: " + uri);
+            Log.Error("HTTPRequest: file URL outside the packaged assets: " + UrlForLog(uri.AbsoluteUri));
             Finish(false, null);
             return;
         }
         var data = FileUtil.ReadDataFromFile(local);
         Finish(data != null, data);
+    }
+
+    // Query members that carry credentials; their values never reach the log.
+    static readonly HashSet<string> SecretQueryNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "client_secret", "secret", "access_token", "tok", "token", "password", "key", "api_key", "apikey", "sign",
+    };
+
+    /// <summary>The URL as it may be logged: user info and the values of credential query members become "***".</summary>
+    public static string UrlForLog(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        var text = url;
+        int scheme = text.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0)
+        {
+            int hostStart = scheme + 3;
+            int hostEnd = text.IndexOfAny(['/', '?', '#'], hostStart);
+            if (hostEnd < 0) hostEnd = text.Length;
+            int at = text.LastIndexOf('@', hostEnd - 1, hostEnd - hostStart);
+            if (at >= hostStart) text = text[..hostStart] + "***@" + text[(at + 1)..];
+        }
+        int q = text.IndexOf('?');
+        if (q < 0) return text;
+        int hash = text.IndexOf('#', q);
+        var query = hash < 0 ? text[(q + 1)..] : text[(q + 1)..hash];
+        var parts = query.Split('&');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int eq = parts[i].IndexOf('=');
+            var name = Uri.UnescapeDataString(eq < 0 ? parts[i] : parts[i][..eq]);
+            if (SecretQueryNames.Contains(name)) parts[i] = (eq < 0 ? parts[i] : parts[i][..eq]) + "=***";
+        }
+        return text[..(q + 1)] + string.Join("&", parts) + (hash < 0 ? "" : text[hash..]);
     }
 
     /// <summary>Hands the result to the main thread; the callback set at that moment receives it.</summary>

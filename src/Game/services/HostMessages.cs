@@ -52,6 +52,21 @@ public sealed class HostMessageRouter
 
     public bool IsRegistered(string objectName) => receivers.ContainsKey(objectName);
 
+    /// <summary>The handler table of <paramref name="objectName"/>, registered now when the object has none, so that
+    /// several components of one object can each add their methods in any order. A receiver of another kind
+    /// registered under that name is replaced (logged).</summary>
+    public HostMessageReceiver ReceiverFor(string objectName)
+    {
+        if (receivers.TryGetValue(objectName, out var r))
+        {
+            if (r is HostMessageReceiver table) return table;
+            Log.Warn("HostMessageRouter: replacing the receiver of " + objectName + " with a handler table");
+        }
+        var created = new HostMessageReceiver(objectName);
+        receivers[objectName] = created;
+        return created;
+    }
+
     /// <summary>From any thread: queues the message for the main thread.</summary>
     public void Send(string objectName, string method, string? message) =>
         MainThread.Post(() => Deliver(objectName, method, message ?? ""));

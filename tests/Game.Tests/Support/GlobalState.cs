@@ -86,6 +86,7 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.LayoutUtil.main.getCanvasSize = null;
         Game.ui.LayoutUtil.main.getIsLandscape = null;
         Engine.UI.Scene.main = new Engine.UI.Scene();
+        Game.services.AudioServices.Reset();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>

@@ -19,7 +19,9 @@ public sealed class LocalHttpServer : IDisposable
     readonly TcpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly ConcurrentDictionary<string, Func<Reply>> routes = new();
+    readonly ConcurrentDictionary<string, Func<Reply>> pathRoutes = new();
     readonly ConcurrentDictionary<string, int> hits = new();
+    readonly ConcurrentQueue<string> targets = new();
     readonly Task loop;
 
     public int port { get; }
@@ -37,7 +39,23 @@ public sealed class LocalHttpServer : IDisposable
     public void Route(string path, Func<Reply> reply) => routes[path] = reply;
     public void Route(string path, Reply reply) => routes[path] = () => reply;
 
+    /// <summary>Answers every request to <paramref name="path"/> whatever its query, when no exact route matches.</summary>
+    public void RoutePath(string path, Func<Reply> reply) => pathRoutes[path] = reply;
+    public void RoutePath(string path, Reply reply) => pathRoutes[path] = () => reply;
+
     public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>How many requests went to <paramref name="path"/> with any query.</summary>
+    public int PathHits(string path) => targets.Count(t => PathOf(t) == path);
+
+    /// <summary>Every request target (path and query) in the order received.</summary>
+    public IReadOnlyList<string> Targets => targets.ToArray();
+
+    static string PathOf(string target)
+    {
+        int q = target.IndexOf('?');
+        return q < 0 ? target : target[..q];
+    }
 
     async Task AcceptLoop()
     {
@@ -64,7 +82,9 @@ public sealed class LocalHttpServer : IDisposable
                 var parts = head.Split("\r\n")[0].Split(' ');
                 var path = parts.Length > 1 ? parts[1] : "/";
                 hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-                var reply = routes.TryGetValue(path, out var f) ? f() : Reply.Text(404, "no route");
+                targets.Enqueue(path);
+                var reply = routes.TryGetValue(path, out var f) ? f()
+                    : pathRoutes.TryGetValue(PathOf(path), out var g) ? g() : Reply.Text(404, "no route");
                 if (reply.delayMs > 0) await Task.Delay(reply.delayMs, stop.Token);
                 var sb = new StringBuilder();
                 sb.Append("HTTP/1.1 ").Append(reply.status).Append(" X\r\n");

@@ -21,5 +21,16 @@ public sealed class LogCapture : IDisposable
         lock (lines) return lines.Any(l => l.msg.Contains(contains, StringComparison.Ordinal));
     }
 
+    public int Count(string contains)
+    {
+        lock (lines) return lines.Count(l => l.msg.Contains(contains, StringComparison.Ordinal));
+    }
+
+    /// <summary>Every line that contains <paramref name="contains"/>.</summary>
+    public List<string> Lines(string contains)
+    {
+        lock (lines) return lines.Where(l => l.msg.Contains(contains, StringComparison.Ordinal)).Select(l => l.msg).ToList();
+    }
+
     public void Dispose() { Log.Line -= OnLine; }
 }
