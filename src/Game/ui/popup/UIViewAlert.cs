@@ -1,0 +1,94 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game.ui;
+
+public delegate void OnUIViewAlertFinishedDelegate(UIViewAlert alert, bool isYes);
+
+/// <summary>The app's question box: a title, a message, a yes button and an optional no button. The answer goes to
+/// <see cref="callback"/>; the caller tells its questions apart by <see cref="keyName"/>.</summary>
+public class UIViewAlert : UIViewPop
+{
+    /// <summary>The content box is a square of this share of the alert's shorter side.</summary>
+    public const float CONTENT_RATIO = 0.8f;
+
+    public SceneObject? objContent;
+    public UIImage? imageBg;
+    public UIImage? imageBoard;
+    public UIText? textTitle;
+    public UIText? textMsg;
+    public UIButton? btnYes;
+    public UIButton? btnNo;
+    public string keyName = "";
+    public OnUIViewAlertFinishedDelegate? callback;
+
+    public void SetText(string title, string msg, string yes, string no)
+    {
+        if (textTitle != null) textTitle.text = title;
+        if (textMsg != null) textMsg.text = msg;
+        if (btnYes != null) btnYes.text = yes;
+        if (btnNo != null) btnNo.text = no;
+        LayOut();
+    }
+
+    public void ShowBtnNo(bool isShow)
+    {
+        btnNo?.sceneObject.SetActive(isShow);
+        LayOut();
+    }
+
+    public bool isBtnNoShown => btnNo != null && btnNo.sceneObject.activeSelf;
+
+    public void OnClickBtnYes()
+    {
+        Close();
+        if (callback != null)
+        {
+            Log.Debug("UIViewAlert OnClickBtnYes: Callback");
+            callback(this, true);
+        }
+    }
+
+    public void OnClickBtnNo()
+    {
+        Close();
+        callback?.Invoke(this, false);
+    }
+
+    public void Remove() => Close();
+    public void Hide() => Close();
+
+    protected override void OnEnable() => LayOut();
+    protected override void Update() => LayOut();
+
+    public override void LayOut()
+    {
+        base.LayOut();
+        var r = frame;
+        Log.Debug("UIViewAlert:frame=" + r);
+        if (objContent != null)
+        {
+            float side = CONTENT_RATIO * MathF.Min(r.width, r.height);
+            objContent.rectTransform.SetSize(new Vector2(side, side));
+            PlaceButtons(side);
+        }
+        base.LayOut();
+    }
+
+    // One button sits in the middle; two share the width.
+    void PlaceButtons(float side)
+    {
+        bool two = isBtnNoShown;
+        if (btnYes != null)
+        {
+            var p = btnYes.rectTransform.localPosition;
+            btnYes.rectTransform.SetLocalXY(two ? -side / 4 : 0, p.Y);
+        }
+        if (btnNo != null && two)
+        {
+            var p = btnNo.rectTransform.localPosition;
+            btnNo.rectTransform.SetLocalXY(side / 4, p.Y);
+        }
+    }
+}
