@@ -87,6 +87,11 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.LayoutUtil.main.getIsLandscape = null;
         Engine.UI.Scene.main = new Engine.UI.Scene();
         Game.services.AudioServices.Reset();
+        Game.ui.UISound.Reset();
+        Game.ui.UISizes.ResetMeasure();
+        Game.ui.PopUpManager.ForgetMain();
+        Game.ui.ViewAlertManager.Reset();
+        Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>
