@@ -37,11 +37,14 @@ public class UICellBase : TableViewCell
         LayOutItems();
     }
 
-    /// <summary>Cells from the left edge, <see cref="CELL_SPACE"/> apart, centred vertically.</summary>
+    /// <summary>Cells side by side, <see cref="CELL_SPACE"/> apart, the row of them centred (their widths fill the
+    /// table's width, whatever size this row view has before the table places it).</summary>
     public void LayOutItems()
     {
-        float w = rectTransform.size.X;
-        float x = -w / 2;
+        float total = 0;
+        foreach (var item in listItem) total += item.width;
+        total += CELL_SPACE * Math.Max(0, listItem.Count - 1);
+        float x = -total / 2;
         foreach (var item in listItem)
         {
             var rt = item.rectTransform;

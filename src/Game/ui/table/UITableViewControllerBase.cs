@@ -24,6 +24,7 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
     public int totalItem;
     public IList listItem = new List<object>();
     string? reuseIdentifier;
+    int heightCellAsked, heightCellMade;
 
     protected override void Awake()
     {
@@ -50,8 +51,11 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
             Log.Error("UITableViewControllerBase: heightCell " + heightCell + " is not a size; list not set up");
             return;
         }
-        oneCellNum = CellsPerRow(w, heightCell);
-        heightCell = (int)(w / oneCellNum);
+        // The grid is worked out from the cell height the list asked for, not from the one the last pass made:
+        // otherwise every layout pass of a width that does not divide evenly would shrink the cells again.
+        if (heightCellAsked == 0 || heightCell != heightCellMade) heightCellAsked = heightCell;
+        oneCellNum = CellsPerRow(w, heightCellAsked);
+        heightCell = heightCellMade = (int)(w / oneCellNum);
         totalItem = listItem.Count;
         Log.Debug("uiplace total:" + totalItem + " oneCellNum=" + oneCellNum + " heightCell=" + heightCell + " width=" + w);
         numRows = (totalItem + oneCellNum - 1) / oneCellNum;

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.catalogue;
+using Game.Tests.Support;
+using Game.ui;
+
+namespace Game.Tests.ui;
+
+/// <summary>The list grid, its rows and cells on the engine table view, the tab strip and the page dots.</summary>
+[Collection(GlobalsCollection.Name)]
+public sealed class TableCellsTests : GlobalStateTest
+{
+    [Theory]
+    [InlineData(1080f, 400, 7, 3, 360, 3)]
+    [InlineData(1024f, 512, 10, 2, 512, 5)]
+    [InlineData(1000f, 512, 3, 2, 500, 2)]
+    [InlineData(300f, 512, 1, 1, 300, 1)]
+    [InlineData(1080f, 360, 0, 3, 360, 0)]
+    [InlineData(1080.5f, 360, 4, 3, 360, 2)]
+    [InlineData(2048f, 160, 200, 13, 157, 16)]
+    public void The_grid_has_as_many_square_cells_per_row_as_keep_each_within_the_cell_height(
+        float width, int heightCell, int items, int cellsPerRow, int newHeight, int rows)
+    {
+        var list = Table(width, 800, heightCell, items);
+        list.UpdateTable(true);
+        Assert.Equal(cellsPerRow, list.oneCellNum);
+        Assert.Equal(newHeight, list.heightCell);
+        Assert.Equal(rows, list.numRows);
+        Assert.Equal(rows, list.tableView!.numberOfRows);
+        // Working it out again for the same width changes nothing.
+        list.UpdateTable(false);
+        Assert.Equal((cellsPerRow, newHeight), (list.oneCellNum, list.heightCell));
+    }
+
+    [Theory]
+    [InlineData(1080f, 3, 353.3333f)]
+    [InlineData(1024f, 2, 507f)]
+    [InlineData(300f, 1, 300f)]
+    [InlineData(1000f, 4, 242.5f)]
+    public void Cells_share_the_row_width_ten_units_apart(float tableWidth, int cells, float cellWidth)
+    {
+        Assert.Equal(cellWidth, UITableViewControllerBase.CellWidth(tableWidth, cells), 3);
+        var list = Table(tableWidth, 2000, (int)MathF.Ceiling(tableWidth / cells), cells * 2);
+        list.UpdateTable(true);
+        var row = (UICellBase)list.tableView!.CellForRow(0)!;
+        Assert.Equal(cells, row.listItem.Count);
+        Assert.All(row.listItem, c => Assert.Equal(cellWidth, c.width, 3));
+        // Side by side from the left edge, 10 apart.
+        float x0 = row.listItem[0].rectTransform.localPosition.X;
+        Assert.Equal(-tableWidth / 2 + cellWidth / 2, x0, 2);
+        for (int i = 1; i < cells; i++)
+            Assert.Equal(cellWidth + 10, row.listItem[i].rectTransform.localPosition.X - row.listItem[i - 1].rectTransform.localPosition.X, 2);
+    }
+
+    [Fact]
+    public void The_last_row_hides_its_empty_places()
+    {
+        var list = Table(1080, 2000, 400, 7);
+        list.UpdateTable(true);
+        var last = (UICellBase)list.tableView!.CellForRow(2)!;
+        Assert.Equal(new[] { 6, 7, 8 }, last.listItem.Select(c => c.index));
+        Assert.Equal(new[] { true, false, false }, last.listItem.Select(c => c.isContentShown));
+        var first = (UICellBase)list.tableView.CellForRow(0)!;
+        Assert.All(first.listItem, c => Assert.True(c.isContentShown));
+        Assert.Equal(new[] { "UICellBase1", "UICellBase2", "UICellBase3" }, new[] { 0, 1, 2 }.Select(r => list.tableView.CellForRow(r)!.name));
+    }
+
+    [Fact]
+    public void Recycled_rows_keep_their_name_and_cells_and_are_indexed_again()
+    {
+        var list = Table(1080, 800, 400, 200);
+        list.UpdateTable(true);
+        var table = list.tableView!;
+        var made = list.numInstancesCreated;
+        var row0 = (UICellBase)table.CellForRow(0)!;
+        var cells = row0.listItem.ToArray();
+        var name = row0.name;
+        // Far down the list: the first rows' views now show later rows.
+        table.scrollPosition = 360 * 40;
+        Assert.Null(table.CellForRow(0));
+        var now = Enumerable.Range(table.firstLoadedRow, table.lastLoadedRow - table.firstLoadedRow + 1).Select(r => (UICellBase)table.CellForRow(r)!).ToList();
+        Assert.Contains(row0, now);
+        Assert.Equal(name, row0.name);
+        Assert.Equal(cells, row0.listItem);
+        Assert.Equal(row0.rowIndex * 3, row0.listItem[0].index);
+        Assert.Equal(made, list.numInstancesCreated);
+        // Every row made is named in order of making, once.
+        var names = list.made.Select(c => c.name).ToList();
+        Assert.Equal(Enumerable.Range(1, names.Count).Select(i => "UICellBase" + i), names);
+        // A tap on a cell reaches the list with the cell's item index.
+        row0.listItem[1].OnItemClick();
+        Assert.Equal(row0.rowIndex * 3 + 1, list.clicked.Single().index);
+    }
+
+    [Fact]
+    public void A_list_without_width_is_not_set_up()
+    {
+        var list = Table(0, 800, 400, 7);
+        list.UpdateTable(true);
+        Assert.Equal(0, list.numRows);
+        Assert.Null(list.tableView!.dataSource);
+    }
+
+    [Fact]
+    public void Rows_made_for_another_width_get_the_new_number_of_cells()
+    {
+        var list = Table(1080, 800, 400, 30);
+        list.UpdateTable(true);
+        list.rectTransform.sizeDelta = new Vector2(720, 800);
+        list.heightCell = 400;
+        list.UpdateTable(true);
+        Assert.Equal(2, list.oneCellNum);
+        var row = (UICellBase)list.tableView!.CellForRow(0)!;
+        Assert.Equal(2, row.listItem.Count);
+        Assert.Equal(new[] { 0, 1 }, row.listItem.Select(c => c.index));
+    }
+
+    const string CellJson = """
+        { "name": "DemoCell", "components": [ { "$type": "Image", "color": "255,255,255,255" }, { "$type": "UICellItemBase", "objContent": "Content" } ],
+          "children": [ { "name": "Content", "components": [ { "$type": "Label", "text": "x" } ] } ] }
+        """;
+
+    sealed class TestList : UITableViewControllerBase
+    {
+        public readonly List<UICellItemBase> clicked = new();
+        public readonly List<TableViewCell> made = new();
+        public override void OnCellItemDidClick(UICellItemBase item) => clicked.Add(item);
+        public override TableViewCell GetCellForRowInTableView(TableView tableView, int row)
+        {
+            int before = numInstancesCreated;
+            var c = base.GetCellForRowInTableView(tableView, row);
+            if (numInstancesCreated != before) made.Add(c);
+            return c;
+        }
+    }
+
+    static TestList Table(float width, float height, int heightCell, int items)
+    {
+        var o = new SceneObject("List");
+        o.rectTransform.sizeDelta = new Vector2(width, height);
+        o.AddComponent(new TableView { cacheMargin = 0 });
+        var list = o.AddComponent(new TestList { heightCell = heightCell });
+        list.cellItemTemplate = ViewTemplate.Parse(CellJson, "test/DemoCell");
+        for (int i = 0; i < items; i++) list.listItem.Add(i);
+        return list;
+    }
+
+    // ---------- tabs ----------
+
+    sealed class SegmentListener : ISegmentDelegate
+    {
+        public readonly List<int> got = new();
+        public void SegmentDidClick(UISegment seg, SegmentItem item) => got.Add(item.index);
+    }
+
+    [Fact]
+    public void The_tab_strip_selects_and_reports_the_first_tab_once_and_colours_the_selection()
+    {
+        UISizes.measureArial = (s, size) => s.Length * size / 2f;
+        var (seg, listener) = Strip("Red", "Green", "Blue");
+        Assert.Equal(3, seg.GetCount());
+        Assert.Equal((3 + 5 + 4) * 12f, seg.totalStringWidth, 3);
+        Assert.Equal(new Vector2(5 * 12, 128), seg.GetItem(1)!.rectTransform.size);
+        seg.UpdateList();
+        Assert.Equal(new[] { 0 }, listener.got);
+        Assert.Equal(3, seg.numRows);
+        AssertSelected(seg, 0);
+
+        seg.GetItem(2)!.OnClick();
+        Assert.Equal(new[] { 0, 2 }, listener.got);
+        AssertSelected(seg, 2);
+
+        seg.Select(1, false);
+        Assert.Equal(new[] { 0, 2 }, listener.got);
+        AssertSelected(seg, 1);
+
+        // Without a listener a tap only moves the selection.
+        seg.iDelegate = null;
+        seg.GetItem(0)!.OnClick();
+        AssertSelected(seg, 0);
+        seg.SegmentItemDidClick(null!);
+        Assert.Null(seg.GetItem(9));
+    }
+
+    static void AssertSelected(UISegment seg, int idx)
+    {
+        Assert.Equal(idx, seg.indexSelect);
+        for (int i = 0; i < seg.GetCount(); i++)
+        {
+            var it = seg.GetItem(i)!;
+            Assert.Equal(i == idx ? seg.colorSel : seg.colorUnSel, it.textTitle!.color);
+        }
+    }
+
+    static (UISegment, SegmentListener) Strip(params string[] titles)
+    {
+        var o = new SceneObject("Segment");
+        o.rectTransform.sizeDelta = new Vector2(1000, 128);
+        var content = new SceneObject("Content", o);
+        content.rectTransform.sizeDelta = new Vector2(1000, 128);
+        var seg = o.AddComponent(new UISegment { objContent = content });
+        var listener = new SegmentListener();
+        seg.iDelegate = listener;
+        seg.InitValue(24, Color.red, Color.white);
+        foreach (var t in titles) seg.AddItem(new ItemInfo { title = t });
+        return (seg, listener);
+    }
+
+    // ---------- dots ----------
+
+    [Fact]
+    public void Page_dots_select_the_first_and_keep_their_pictures_for_an_index_out_of_range()
+    {
+        var o = new SceneObject("Dots");
+        o.rectTransform.sizeDelta = new Vector2(400, 40);
+        var dots = o.AddComponent(new UIScrollViewDot());
+        dots.SetTotal(5);
+        Assert.Equal(5, dots.listItem!.Count);
+        Assert.Equal(5, o.childCount);
+        Assert.All(dots.listItem, d => Assert.Equal(new Vector2(40, 40), d.rectTransform.size));
+        AssertDots(dots, 0);
+        var sprites = dots.listItem.Select(d => d.image!.sprite).ToArray();
+        dots.UpdateItem(0);
+        Assert.Equal(sprites, dots.listItem.Select(d => d.image!.sprite));
+        dots.UpdateItem(7);
+        Assert.Equal(7, dots.indexSel);
+        AssertDots(dots, 0);
+        dots.UpdateItem(3);
+        AssertDots(dots, 3);
+        // A new total starts on the first page again.
+        dots.SetTotal(3);
+        Assert.Equal(3, o.childCount);
+        AssertDots(dots, 0);
+    }
+
+    static void AssertDots(UIScrollViewDot dots, int sel)
+    {
+        var on = Game.app.TextureCache.main.Load(UIDot.PIC_SEL);
+        var off = Game.app.TextureCache.main.Load(UIDot.PIC_UNSEL);
+        Assert.NotNull(on);
+        foreach (var d in dots.listItem!) Assert.Same(d.index == sel ? on : off, d.image!.sprite!.texture);
+    }
+
+    [Fact]
+    public void The_scroll_relay_reports_the_start_and_end_of_a_drag_of_its_table()
+    {
+        var o = new SceneObject("List");
+        o.rectTransform.sizeDelta = new Vector2(500, 500);
+        var table = o.AddComponent(new TableView());
+        var relay = o.AddComponent(new UIScrollViewTouchEvent());
+        var got = new List<int>();
+        relay.callbackTouch = (_, s) => got.Add(s);
+        table.BeginDrag();
+        table.DragBy(30);
+        table.EndDrag();
+        Assert.Equal(new[] { UIScrollViewTouchEvent.DRAG_BEGIN, UIScrollViewTouchEvent.DRAG_END }, got);
+        relay.callbackTouch = null;
+        table.BeginDrag();
+        table.EndDrag();
+    }
+}
