@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.ui;
 
 namespace Game.app;
 
@@ -14,6 +15,8 @@ public sealed class AppOptions
     public bool colour;
     public string? pictureId;
     public string? scriptFile;
+    /// <summary>A developer demo to open at start (Game.ui.DemoActions).</summary>
+    public string? demo;
     public bool makeSample;
     public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
@@ -49,6 +52,10 @@ public sealed class AppOptions
                 case "--script":
                     o.scriptFile = Next();
                     if (string.IsNullOrWhiteSpace(o.scriptFile)) o.errors.Add("--script needs a file");
+                    break;
+                case "--demo":
+                    o.demo = Next();
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
@@ -102,12 +109,17 @@ public static class AppMain
         Input.source = script != null ? script : new RaylibInputSource();
 
         // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
+        StartupHooks.attachPopUpManager ??= root => { if (root.GetComponent<PopUpManager>() == null) root.AddComponent(new PopUpManager()); };
         var scene = Scene.main;
         var app = AppScene.Build<AppScene>(scene, window.camera, window);
         if (opt.colour)
         {
             DevColouringViewController.main.pictureId = opt.pictureId;
             app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+        }
+        else if (opt.demo is { } demo)
+        {
+            app.callbackAppDidRun = _ => DemoActions.Open(demo.ToLowerInvariant());
         }
         using var canvasHost = CanvasHost.Attach(window, scene);
         window.DrawWorld += app.DrawWorld;
@@ -123,6 +135,12 @@ public static class AppMain
 
         while (!window.ShouldClose)
         {
+            if (script?.pendingDemo is { } demoName)
+            {
+                script.pendingDemo = null;
+                Log.Info("Script: demo " + demoName);
+                DemoActions.Open(demoName);
+            }
             if (script?.pendingSize is { } size)
             {
                 script.pendingSize = null;

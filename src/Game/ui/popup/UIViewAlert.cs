@@ -22,6 +22,7 @@ public class UIViewAlert : UIViewPop
     public UIButton? btnNo;
     public string keyName = "";
     public OnUIViewAlertFinishedDelegate? callback;
+    Rect? lastFrame;
 
     public void SetText(string title, string msg, string yes, string no)
     {
@@ -66,7 +67,9 @@ public class UIViewAlert : UIViewPop
     {
         base.LayOut();
         var r = frame;
-        Log.Debug("UIViewAlert:frame=" + r);
+        // Laid out every frame: say so only when the rectangle changed.
+        if (r != lastFrame) Log.Debug("UIViewAlert:frame=" + r);
+        lastFrame = r;
         if (objContent != null)
         {
             float side = CONTENT_RATIO * MathF.Min(r.width, r.height);
