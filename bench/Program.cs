@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Bench;
 
+// The baseline process of startup_home, started by that figure.
+if (args.Length == 1 && args[0] == StartupBench.BlankSwitch) return StartupBench.BlankFrame();
+
 Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Figures, each measured side by side with its baseline in one run.
 // Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
@@ -10,6 +13,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["seedfill_2048"] = SeedFillBench.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,
+    ["startup_home"] = StartupBench.Run,
 };
 
 var names = args.Length == 0 ? figures.Keys.ToList() : args.ToList();
@@ -31,11 +35,11 @@ return status;
 
 namespace Bench
 {
-    /// <summary>One measured value and its baseline, in the same unit.</summary>
-    public sealed record Figure(double value, double baseline, string unit, bool ok = true)
+    /// <summary>One measured value and its baseline; the baseline is printed under its own name when it has one.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null)
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value:0.0} {unit}; baseline {name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value:0.0} {unit}; baseline {baselineName ?? name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
     }
 
     public static class Timing

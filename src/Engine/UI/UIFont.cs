@@ -479,6 +479,20 @@ public sealed class UIFont
         return atlas;
     }
 
+    /// <summary>Rasterises the glyphs of <paramref name="text"/> (and ASCII) for drawing at <paramref name="pixelSize"/>
+    /// and builds the atlas pixels, so the first draw at that size only uploads them. Any thread.</summary>
+    public void PrepareAtlas(float pixelSize, string text)
+    {
+        if (ttf == null) return;
+        lock (gate)
+        {
+            var cps = new List<int>();
+            foreach (var r in text.EnumerateRunes()) cps.Add(r.Value);
+            EnsureMetrics(text);
+            AtlasFor(pixelSize, cps.Select(Resolve).ToList()).GetTexture();
+        }
+    }
+
     /// <summary>Checks the atlas of a pixel size: every glyph that has a bitmap has a non-empty rectangle inside it.
     /// Returns the codepoints that fail.</summary>
     public List<int> CheckAtlas(float pixelSize, string text)

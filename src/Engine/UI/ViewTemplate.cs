@@ -121,6 +121,32 @@ public sealed class ViewTemplate
         return n;
     }
 
+    /// <summary>The pictures the template names in its "sprite" and "texture" fields (a path or a sprite object's
+    /// "path"), each once, in tree order: what loading ahead of the first instance can read.</summary>
+    public List<string> PicturePaths()
+    {
+        var list = new List<string>();
+        void Add(JsonElement v)
+        {
+            string? pic = v.ValueKind == JsonValueKind.String ? v.GetString()
+                : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()
+                : null;
+            if (!string.IsNullOrWhiteSpace(pic) && !list.Contains(pic)) list.Add(pic);
+        }
+        void Walk(TemplateNode n)
+        {
+            foreach (var c in n.components)
+            {
+                if (c.ValueKind != JsonValueKind.Object) continue;
+                if (c.TryGetProperty("sprite", out var sp)) Add(sp);
+                if (c.TryGetProperty("texture", out var tx)) Add(tx);
+            }
+            foreach (var ch in n.children) Walk(ch);
+        }
+        Walk(root);
+        return list;
+    }
+
     /// <summary>The root's corner offsets as the template sets them (to copy onto an instance).</summary>
     public Vector2 offsetMin => RootRect().offsetMin;
     public Vector2 offsetMax => RootRect().offsetMax;

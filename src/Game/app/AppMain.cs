@@ -84,23 +84,25 @@ public static class AppMain
         var opt = AppOptions.Parse(args);
         foreach (var e in opt.errors) Log.Error("Command line: " + e);
         if (opt.dataDir != null) DataPaths.DataDir = opt.dataDir;
-        try { Log.UseFile(Path.Combine(DataPaths.DataDir, "log.txt")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Log file unavailable: " + e.Message); }
-        Log.Info("Start: data dir " + DataPaths.DataDir);
-
         Common.SetMonoPlayer(opt.tool);
+        // The log file, configuration, texts and the first screen are read while the window opens.
+        var warmup = StartupWarmup.Start(Path.Combine(DataPaths.DataDir, "log.txt"), opt.width, opt.height);
 
-        if (opt.makeSample) return Tools.RunMakeSample();
-        if (opt.makeUiArt) return Tools.RunMakeUiArt();
+        if (opt.makeSample || opt.makeUiArt)
+        {
+            warmup.Wait();
+            return opt.makeSample ? Tools.RunMakeSample() : Tools.RunMakeUiArt();
+        }
 
         ScriptInput? script = null;
         if (opt.scriptFile != null)
         {
             script = ScriptInput.Load(opt.scriptFile);
-            if (script == null) return 2;
+            if (script == null) { warmup.Wait(); return 2; }
         }
 
         using var window = GameWindow.Open(opt.width, opt.height, AppTitle);
+        warmup.Wait();
         if (window == null)
         {
             Console.Error.WriteLine("Cannot open a window: no display. On a machine without a screen, run under xvfb-run.");
@@ -123,8 +125,15 @@ public static class AppMain
         }
         using var canvasHost = CanvasHost.Attach(window, scene);
         window.DrawWorld += app.DrawWorld;
+        bool homeDrawn = false;
         window.FrameDrawn += () =>
         {
+            // The start-up benchmark waits for this line.
+            if (!homeDrawn && Game.screens.HomePlaceholderViewController.isShown)
+            {
+                homeDrawn = true;
+                Log.Info("Home: first frame drawn");
+            }
             if (script?.pendingShot is { } shot)
             {
                 script.pendingShot = null;

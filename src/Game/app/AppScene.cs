@@ -14,6 +14,9 @@ public class AppScene : AppSceneBase
     /// <summary>Rewarded video.</summary>
     public const int ADVIDEO_TYPE_REWARD = 1;
 
+    /// <summary>The main canvas's reference resolution (landscape; portrait turns it upright).</summary>
+    public static readonly Vector2 DesignSize = new(2048, 1536);
+
     /// <summary>Called once the root controller is installed (the command line opens a screen at once through it).</summary>
     public Action<AppScene>? callbackAppDidRun;
 
@@ -51,7 +54,7 @@ public class AppScene : AppSceneBase
         var canvas = canvasObj.AddComponent<Canvas>();
         var scaler = canvasObj.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(2048, 1536);
+        scaler.referenceResolution = DesignSize;
         canvas.SetScreenSize(Screen.width, Screen.height);
         scene.Add(canvasObj);
 

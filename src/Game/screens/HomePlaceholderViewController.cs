@@ -29,6 +29,9 @@ public sealed class HomePlaceholderViewController : UIViewController
 
     internal static void Reset() => main_ = null;
 
+    /// <summary>Whether the home screen is on show now (false before it was ever created).</summary>
+    public static bool isShown => main_?.isActive == true;
+
     ViewTemplate? template;
     public UIHomePlaceholder? ui;
 

@@ -156,4 +156,21 @@ public class ViewTemplateTests
         Assert.Contains(lines, l => l.Contains("has no \"$type\""));
         Assert.Contains(lines, l => l.Contains("a child of Root is not an object"));
     }
+
+    [Fact]
+    public void Picture_paths_are_the_sprite_and_texture_fields_each_once_in_tree_order()
+    {
+        var t = ViewTemplate.Parse("""
+        {
+          "name": "Root",
+          "components": [ { "$type": "Image", "sprite": "App/UI/Bg" } ],
+          "children": [
+            { "name": "A", "components": [ { "$type": "Image", "sprite": { "path": "Common/UI/Btn", "border": [4, 4, 4, 4] } } ] },
+            { "name": "B", "components": [ { "$type": "RawImage", "texture": "App/UI/Photo" }, { "$type": "Label", "text": "sprite" } ],
+              "children": [ { "name": "C", "components": [ { "$type": "Image", "sprite": "App/UI/Bg" }, { "$type": "Image", "sprite": null } ] } ] }
+          ]
+        }
+        """, "Test/Pictures")!;
+        Assert.Equal(new[] { "App/UI/Bg", "Common/UI/Btn", "App/UI/Photo" }, t.PicturePaths());
+    }
 }

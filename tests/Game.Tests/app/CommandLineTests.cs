@@ -34,6 +34,7 @@ public class CommandLineTests
     [InlineData("wait 100", "Wait { ms = 100 }")]
     [InlineData("shot out/a b.png", "Shot { file = out/a b.png }")]
     [InlineData("quit", "Quit { }")]
+    [InlineData("size 800 1280", "Size { width = 800, height = 1280 }")]
     public void Script_steps_parse(string line, string expected)
     {
         var s = ScriptInput.Parse(line, out var err);
@@ -60,6 +61,9 @@ public class CommandLineTests
     [InlineData("key hyper+q")]
     [InlineData("jump 1 2")]
     [InlineData("quit now")]
+    [InlineData("size 800")]
+    [InlineData("size 100 1280")]
+    [InlineData("size 800 99999")]
     public void Bad_script_lines_are_errors(string line)
     {
         Assert.Null(ScriptInput.Parse(line, out var err));

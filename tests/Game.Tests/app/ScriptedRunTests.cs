@@ -25,13 +25,15 @@ public sealed class ScriptedRunTests : IDisposable
 
     static bool Dark(byte[] p, int i) => p[i] <= 8 && p[i + 1] <= 8 && p[i + 2] <= 8;
 
-    (int code, string output) RunGame(string script)
+    (int code, string output) RunGame(string script) => RunGame(script, $"{W}x{H}", "--colour", "sample");
+
+    (int code, string output) RunGame(string script, string size, params string[] more)
     {
         var scriptPath = Path.Combine(dir, "script.txt");
         File.WriteAllText(scriptPath, script);
         var exe = Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-        foreach (var a in new[] { exe, "--data-dir", Path.Combine(dir, "data"), "--size", $"{W}x{H}", "--colour", "sample", "--script", scriptPath })
+        foreach (var a in new[] { exe, "--data-dir", Path.Combine(dir, "data"), "--size", size, "--script", scriptPath }.Concat(more))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -98,6 +100,45 @@ public sealed class ScriptedRunTests : IDisposable
         int si = (seed.x + mw * seed.y) * 4;
         Assert.Equal((255, 0, 0, 255), (s[si], s[si + 1], s[si + 2], s[si + 3]));
         _ = regionColour;
+    }
+
+    static bool Green(byte[] p, int i) => p[i + 1] > p[i] + 40 && p[i + 1] > p[i + 2] + 40;
+    static bool TitleRed(byte[] p, int i) => p[i] > 190 && p[i + 1] < 150 && p[i + 2] < 120 && p[i] > p[i + 1] + 60;
+
+    /// <summary>The home screen in a landscape window, then resized to portrait: button and title placed by the
+    /// layout in both, and the play button opening the colouring screen.</summary>
+    [Fact]
+    public void Home_lays_out_in_landscape_and_after_a_resize_to_portrait()
+    {
+        var (code, output) = RunGame("wait 300\nshot land.png\nsize 800 1280\nwait 500\nshot port.png\n" +
+                                     "tap 400 696\nwait 400\nshot play.png\nquit\n", "1280x800");
+        Assert.True(code == 0, output);
+        foreach (var (file, w, h) in new[] { ("land.png", 1280, 800), ("port.png", 800, 1280) })
+        {
+            var px = LoadRgbaTopDown(Path.Combine(dir, file), out int sw, out int sh);
+            Assert.Equal((w, h), (sw, sh));
+            var btn = Box(w, h, (x, y) => Green(px, (x + w * y) * 4));
+            var title = Box(w, h, (x, y) => TitleRed(px, (x + w * y) * 4));
+            // The button is 0.38 of the short side (its picture has a thin clear margin), centred, 90 design units
+            // (56 pixels at this scale) below the middle.
+            float size = 0.38f * Math.Min(w, h);
+            int bw = btn.x1 - btn.x0 + 1, bh = btn.y1 - btn.y0 + 1;
+            Assert.InRange(bw, size * 0.9f, size * 1.01f);
+            Assert.InRange(bh, size * 0.9f, size * 1.01f);
+            Assert.InRange((btn.x0 + btn.x1) / 2f, w / 2f - 3, w / 2f + 3);
+            Assert.InRange((btn.y0 + btn.y1) / 2f, h / 2f + 56 - 6, h / 2f + 56 + 6);
+            // The title is centred across and sits halfway between the window's top and the button's top.
+            Assert.InRange((title.x0 + title.x1) / 2f, w / 2f - 6, w / 2f + 6);
+            Assert.True(title.y1 < btn.y0, file + ": title overlaps the button");
+            float btnTop = h / 2f + 56 - size / 2;
+            Assert.InRange((title.y0 + title.y1) / 2f, btnTop / 2 - 20, btnTop / 2 + 20);
+            Assert.True(title.x1 - title.x0 > w * 0.3f, file + ": title too small");
+        }
+        // The tap on the button opened the colouring screen: its colour strip runs along the top.
+        var play = LoadRgbaTopDown(Path.Combine(dir, "play.png"), out int pw, out _);
+        int strip = (pw - 2) * 4 + pw * 4 * 4;
+        Assert.Equal((250, 246, 238), (play[strip], play[strip + 1], play[strip + 2]));
+        Assert.Contains("Home: play", output);
     }
 
     static (int x0, int y0, int x1, int y1) Box(int w, int h, Func<int, int, bool> hit)

@@ -137,4 +137,26 @@ public class CanvasDrawTests(GpuFixture gpu)
         var bad = gpu.Run(() => UIFont.main.CheckAtlas(32, "Hello, wörld! ñ € 世界"));
         Assert.Empty(bad);
     }
+
+    [Fact]
+    public void Glyphs_prepared_off_the_gl_thread_are_uploaded_and_drawn()
+    {
+        // Glyphs no other test draws at this size: the atlas pixels are built here, on the test thread (the window's
+        // thread is the fixture's own).
+        UIFont.main.PrepareAtlas(90, "画册");
+        var root = Canvas();
+        var o = Element(root, 0, 0, 200, 100);
+        var text = o.AddComponent<Label>();
+        text.text = "画册";
+        text.fontSize = 90;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new Color(1, 1, 1, 1);
+        var p = Render(root);
+        int inkLeft = 0, inkRight = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Px(p, x, y).r >= 128) { if (x < W / 2) inkLeft++; else inkRight++; }
+        // Both characters show.
+        Assert.True(inkLeft > 300 && inkRight > 300, $"ink {inkLeft} / {inkRight}");
+    }
 }

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.UI;
+using Game.colouring;
+using Game.screens;
+using Game.ui;
+
+namespace Game.app;
+
+/// <summary>
+/// Opening the window takes a good part of start-up and needs the main thread only for itself. Meanwhile this reads
+/// and parses what the scene root and the first screen need: the log file, configuration, language tables, colour and
+/// image keys, the first screen's templates and pictures (decoded here, uploaded at first draw) and the UI font.
+/// The main thread waits for it before it builds the scene, so nothing here runs at the same time as game code.
+/// </summary>
+public static class StartupWarmup
+{
+    /// <summary>Templates of the first screen: the navigation bar of the root controller and the home view.</summary>
+    static readonly string[] Templates = NaviViewController.TemplatesNaviBar.Append(HomePlaceholderViewController.TEMPLATE).ToArray();
+
+    public static Task Start(string? logFile, int width, int height) => Task.Run(() =>
+    {
+        if (logFile != null)
+        {
+            try { Log.UseFile(logFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Log file unavailable: " + e.Message); }
+        }
+        Log.Info("Start: data dir " + DataPaths.DataDir);
+        try { Warm(width, height); }
+        // Everything here is loaded again on first use when it failed here; start-up goes on.
+        catch (Exception e) { Log.Error("StartupWarmup: " + e); }
+    });
+
+    static void Warm(int width, int height)
+    {
+        Config.TryInit(out _);
+        _ = Language.main;
+        _ = ColorConfig.main;
+        _ = ImageRes.main;
+        foreach (var path in Templates)
+        {
+            var t = TemplateCache.main.Load(path);
+            if (t == null) continue;
+            foreach (var pic in t.PicturePaths()) UIResources.LoadTexture(pic);
+        }
+        var font = UIFont.main;
+        // Canvas units to window pixels: the scaler puts the design's long side along the window's long side.
+        float pixelsPerUnit = Math.Max(width, height) / MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y);
+        foreach (var path in Templates)
+        {
+            var t = TemplateCache.main.Load(path);
+            if (t == null) continue;
+            // The glyphs of each text size (metrics at the design size, the atlas at the drawn size; both start with ASCII).
+            foreach (var size in LabelSizes(t.root))
+            {
+                font.MeasureWidth("A", size);
+                font.PrepareAtlas(size * pixelsPerUnit, "A");
+            }
+            // One instance off the scene compiles the loader, the components and the layout before the first frame.
+            var obj = t.Instantiate();
+            LayoutUtil.LayOutTree(obj);
+            obj.Destroy();
+        }
+    }
+
+    static IEnumerable<float> LabelSizes(TemplateNode n)
+    {
+        foreach (var c in n.components)
+            if (c.ValueKind == System.Text.Json.JsonValueKind.Object
+                && c.TryGetProperty("$type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String && type.GetString() == nameof(Label)
+                && c.TryGetProperty("fontSize", out var fs) && fs.TryGetSingle(out var size) && size > 0)
+                yield return size;
+        foreach (var ch in n.children)
+            foreach (var size in LabelSizes(ch))
+                yield return size;
+    }
+}
