@@ -111,7 +111,7 @@ public static class AppMain
         Input.source = script != null ? script : new RaylibInputSource();
 
         // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
-        StartupHooks.attachPopUpManager ??= root => { if (root.GetComponent<PopUpManager>() == null) root.AddComponent(new PopUpManager()); };
+        StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
         var scene = Scene.main;
         var app = AppScene.Build<AppScene>(scene, window.camera, window);
         if (opt.colour)

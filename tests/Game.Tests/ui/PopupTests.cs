@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.app;
 using Game.Tests.Support;
 using Game.ui;
+using Game.services;
 
 namespace Game.Tests.ui;
 
@@ -238,5 +239,66 @@ public sealed class PopupTests : GlobalStateTest
         loading.Show(true);
         loading.RunAction();
         Assert.Equal(0, ac.index);
+    }
+}
+
+/// <summary>Pop-ups on the real scene root: its manager, its main canvas and its list of open pop-ups.</summary>
+[Collection(GlobalsCollection.Name)]
+public sealed class PopupSceneRootTests : GlobalStateTest
+{
+    readonly Scene scene = new();
+    const float Dt = 1 / 60f;
+
+    void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            MainThread.Drain();
+            scene.SetScreenSize(Screen.width, Screen.height);
+            scene.Update(Dt);
+            Routines.main.Update(Dt);
+            Tweener.main.Update(Dt);
+        }
+    }
+
+    public override void Dispose()
+    {
+        foreach (var r in scene.roots.ToArray()) r.Destroy();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void An_alert_goes_on_the_main_canvas_in_the_scene_roots_list_and_is_laid_out_again_on_a_resize()
+    {
+        SettingsStore.main.SetInt(Game.services.AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Screen.Set(1280, 800);
+        Scene.main = scene;
+        var app = AppScene.Build<AppScene>(scene, new OrthoCamera(1280, 800));
+        Assert.NotNull(app.GetComponent<PopUpManager>());
+        Assert.Same(app.GetComponent<PopUpManager>(), PopUpManager.main);
+        Frame();
+        UIViewAlert? answered = null;
+        ViewAlertManager.main.ShowFull("T", "M", "Y", "N", true, "STR_KEYNAME_VIEWALERT_CLEAR_DB", (a, _) => answered = a);
+        Frame(2);
+        var alert = Assert.Single(app.listPopup) as UIViewAlert;
+        Assert.NotNull(alert);
+        Assert.Same(app.canvasMain!.sceneObject, alert!.sceneObject.parent);
+        // Above the screens: the last children of the canvas are the backdrop and the alert.
+        var kids = app.canvasMain.sceneObject.children;
+        Assert.Equal(PopUpManager.PANEL_NAME, kids[^2].name);
+        Assert.Same(alert.sceneObject, kids[^1]);
+        var size = app.canvasMain.size;
+        Assert.Equal(0.8f * MathF.Min(size.X, size.Y), alert.objContent!.rectTransform.size.X, 2);
+
+        Screen.Set(800, 1280);
+        Frame(3);
+        size = app.canvasMain.size;
+        Assert.Equal(0.8f * MathF.Min(size.X, size.Y), alert.objContent.rectTransform.size.X, 2);
+
+        ViewAlertManager.main.Hide();
+        Assert.Null(ViewAlertManager.main.ui);
+        Assert.Empty(app.listPopup);
+        Assert.Null(answered);
     }
 }

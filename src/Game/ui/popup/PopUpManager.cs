@@ -30,6 +30,12 @@ public sealed class PopUpManager : Component
 
     internal static void ForgetMain() => main = null;
 
+    /// <summary>The start-up hook: one pop-up manager on the scene root's object.</summary>
+    public static void AttachTo(SceneObject root)
+    {
+        if (root.GetComponent<PopUpManager>() == null) root.AddComponent(new PopUpManager());
+    }
+
     protected override void OnDestroy()
     {
         if (main == this) main = null;
