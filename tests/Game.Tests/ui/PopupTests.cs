@@ -127,6 +127,11 @@ public sealed class PopupTests : GlobalStateTest
         Assert.Equal(new[] { AppRes.AUDIO_BTN_CLICK, AppRes.Audio_PopupClose }, sounds);
         // The alert plays its closing animation and goes 0.5 s later; the backdrop fades out in 0.2 s.
         Assert.Single(Alerts);
+        // Taps on the closing alert answer nothing more and close nothing else.
+        alert.OnClickBtnYes();
+        alert.OnClickBtnNo();
+        alert.Close();
+        Assert.Single(answers);
         Seconds(0.25f);
         Assert.Empty(Panels);
         Assert.Single(Alerts);

@@ -41,8 +41,10 @@ public class UIViewAlert : UIViewPop
 
     public bool isBtnNoShown => btnNo != null && btnNo.sceneObject.activeSelf;
 
+    // A closing alert stays on screen for its animation; a second tap then must not answer again.
     public void OnClickBtnYes()
     {
+        if (isClosing) return;
         Close();
         if (callback != null)
         {
@@ -53,6 +55,7 @@ public class UIViewAlert : UIViewPop
 
     public void OnClickBtnNo()
     {
+        if (isClosing) return;
         Close();
         callback?.Invoke(this, false);
     }
