@@ -11,6 +11,7 @@ Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
     ["seedfill_2048"] = SeedFillBench.Run,
+    ["table_scroll"] = TableScroll.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,
     ["startup_home"] = StartupBench.Run,
@@ -28,6 +29,7 @@ foreach (var name in names)
     }
     var f = run();
     Console.WriteLine(f.Line(name));
+    if (f.extra != null) Console.WriteLine(f.extra);
     if (!f.ok) status = 1;
 }
 TapFill.Close();
@@ -35,11 +37,13 @@ return status;
 
 namespace Bench
 {
-    /// <summary>One measured value and its baseline; the baseline is printed under its own name when it has one.</summary>
-    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null)
+    /// <summary>One measured value and its baseline, in the same unit. The baseline is named after the figure unless
+    /// it has a name of its own; <paramref name="extra"/> is a further line of detail.</summary>
+    public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null,
+        string? extra = null, string format = "0.0")
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value:0.0} {unit}; baseline {baselineName ?? name}: {baseline:0.0} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {baselineName ?? name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {value / baseline:0.00}");
     }
 
     public static class Timing

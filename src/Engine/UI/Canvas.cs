@@ -122,8 +122,9 @@ public sealed class Canvas : Component
                 var hit = RaycastNode(kids[i], p);
                 if (hit != null) return hit;
             }
-        foreach (var c in o.components)
-            if (c is Graphic g && g.enabled && !g.isDestroyed && g.raycastTarget && g.Raycast(p))
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed && g.raycastTarget && g.Raycast(p))
                 return o;
         return null;
     }

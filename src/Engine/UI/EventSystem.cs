@@ -77,14 +77,18 @@ public sealed class EventSystem
     /// <summary>The topmost object under a screen point that takes pointer hits, on any canvas of the scene.</summary>
     public SceneObject? Raycast(Vector2 screen, out Canvas? canvas)
     {
-        var list = scene.canvases;
-        for (int i = list.Count - 1; i >= 0; i--)
+        var list = scene.RentCanvases();
+        try
         {
-            var hit = list[i].Raycast(screen);
-            if (hit != null) { canvas = list[i]; return hit; }
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var hit = list[i].Raycast(screen);
+                if (hit != null) { canvas = list[i]; return hit; }
+            }
+            canvas = null;
+            return null;
         }
-        canvas = null;
-        return null;
+        finally { scene.ReturnCanvases(list); }
     }
 
     public bool IsPointerOverUi(Vector2 screen) => Raycast(screen, out _) != null;

@@ -62,9 +62,12 @@ public sealed class Scene
         deltaTime = dt;
         frameCount++;
         updateList.Clear();
-        foreach (var r in _roots.ToArray()) Collect(r);
-        foreach (var c in updateList)
+        // Collecting runs no callbacks, so the tree cannot change under it.
+        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+        // Index loops: a frame should make no garbage.
+        for (int i = 0; i < updateList.Count; i++)
         {
+            var c = updateList[i];
             if (!c.live || c.destroyed) continue;
             if (!c.started)
             {
@@ -72,7 +75,9 @@ public sealed class Scene
                 SceneObject.Safe(c, c.Start, "Start");
                 if (!c.live || c.destroyed) continue;
             }
-            SceneObject.Safe(c, c.Update, "Update");
+            // Called directly: a delegate of c.Update would be garbage per component and frame.
+            try { c.Update(); }
+            catch (Exception e) { Log.Error(c.GetType().Name + ".Update on " + c.sceneObject.name + " failed: " + e); }
         }
         updateList.Clear();
     }
@@ -80,9 +85,11 @@ public sealed class Scene
     void Collect(SceneObject o)
     {
         if (!o.activeSelf || o.holdCount > 0) return;
-        foreach (var c in o.components)
-            if (c.live) updateList.Add(c);
-        foreach (var ch in o.children) Collect(ch);
+        var cs = o.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i].live) updateList.Add(cs[i]);
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
 
     /// <summary>The first active object with this name, searching every root depth first.</summary>
@@ -114,26 +121,58 @@ public sealed class Scene
         get
         {
             var list = new List<Canvas>();
-            foreach (var r in _roots)
-            {
-                if (!r.activeSelf) continue;
-                var c = r.GetComponent<Canvas>();
-                if (c != null && c.enabled) list.Add(c);
-            }
-            // List.Sort is not stable; keep root order among equal sorting orders.
-            return list.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+            FillCanvases(list);
+            return list;
+        }
+    }
+
+    List<Canvas>? spareCanvases;
+
+    /// <summary>The drawing-order canvas list in a reused list; give it back with <see cref="ReturnCanvases"/>.
+    /// A nested call gets a list of its own.</summary>
+    internal List<Canvas> RentCanvases()
+    {
+        var list = spareCanvases ?? new List<Canvas>();
+        spareCanvases = null;
+        FillCanvases(list);
+        return list;
+    }
+
+    internal void ReturnCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        spareCanvases = list;
+    }
+
+    void FillCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var r = _roots[i];
+            if (!r.activeSelf) continue;
+            var c = r.GetComponent<Canvas>();
+            if (c == null || !c.enabled) continue;
+            // Insertion keeps root order among equal sorting orders (List.Sort is not stable).
+            int at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
         }
     }
 
     /// <summary>Fits every canvas to a window of this many pixels.</summary>
     public void SetScreenSize(int width, int height)
     {
-        foreach (var c in canvases) c.SetScreenSize(width, height);
+        var list = RentCanvases();
+        try { for (int i = 0; i < list.Count; i++) list[i].SetScreenSize(width, height); }
+        finally { ReturnCanvases(list); }
     }
 
     /// <summary>Draws every canvas, lowest sorting order first. GL thread only.</summary>
     public void Draw()
     {
-        foreach (var c in canvases) c.Draw();
+        var list = RentCanvases();
+        try { for (int i = 0; i < list.Count; i++) list[i].Draw(); }
+        finally { ReturnCanvases(list); }
     }
 }

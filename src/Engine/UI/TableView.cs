@@ -135,11 +135,16 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
     /// <summary>A recycled row view with this identifier, or null when the pool has none.</summary>
     public TableViewCell? GetReusableCell(string identifier)
     {
-        if (!pool.TryGetValue(identifier, out var list) || list.Count == 0) return null;
-        var c = list[list.Count - 1];
-        list.RemoveAt(list.Count - 1);
-        c.inPool = false;
-        return c;
+        if (!pool.TryGetValue(identifier, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var c = list[list.Count - 1];
+            list.RemoveAt(list.Count - 1);
+            c.inPool = false;
+            // Something else may have destroyed a row view while it waited.
+            if (!c.isDestroyed) return c;
+        }
+        return null;
     }
 
     /// <summary>Row views waiting in the pool under this identifier.</summary>
@@ -234,6 +239,18 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
         // Drags on the empty parts of the list need something to hit.
         if (sceneObject.GetComponent<Graphic>() == null)
             sceneObject.AddComponent(new Image { color = Color.clear });
+    }
+
+    // A list hidden mid-drag gets no end of that drag; without this it would stay "dragging" and ignore the wheel
+    // and flings once shown again.
+    protected internal override void OnDisable()
+    {
+        if (dragging)
+        {
+            dragging = false;
+            DragEnded?.Invoke(this, null);
+        }
+        _velocity = 0;
     }
 
     protected internal override void Update()

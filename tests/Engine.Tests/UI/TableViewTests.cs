@@ -264,6 +264,42 @@ public class TableViewTests
     }
 
     [Fact]
+    public void A_row_view_destroyed_while_in_the_pool_is_not_handed_out()
+    {
+        var t = Table();
+        t.scrollPosition = 60;  // six rows in view
+        var first = t.CellForRow(0)!;
+        t.scrollPosition = 2000; // five: row 0's view waits in the pool
+        Assert.True(first.isInPool);
+        first.sceneObject.Destroy();
+        int made = source.made;
+        t.scrollPosition = 2060;
+        Assert.Equal(made + 1, source.made);
+        for (int r = t.firstLoadedRow; r <= t.lastLoadedRow; r++)
+            Assert.False(t.CellForRow(r) is null or { isDestroyed: true }, "row " + r);
+        Assert.Equal(0, t.PooledCount("Row"));
+    }
+
+    [Fact]
+    public void A_list_hidden_in_the_middle_of_a_drag_scrolls_again_when_shown()
+    {
+        var t = Table();
+        int ended = 0;
+        t.DragEnded += (_, _) => ended++;
+        t.BeginDrag();
+        t.Tick(1 / 60f);
+        t.DragBy(50);
+        t.sceneObject.SetActive(false);
+        t.sceneObject.SetActive(true);
+        Assert.False(t.isDragging);
+        Assert.Equal(1, ended);
+        t.ScrollBy(-1);
+        Assert.Equal(50 + t.scrollSensitivity, t.scrollPosition);
+        t.Fling(600);
+        Assert.Equal(600f, t.velocity);
+    }
+
+    [Fact]
     public void Reload_with_fewer_rows_pools_the_rest_and_pulls_the_scroll_back()
     {
         var t = Table();
