@@ -8,13 +8,19 @@ public interface IHostMessageReceiver
     void OnHostMessage(string method, string message);
 }
 
-/// <summary>A receiver made of one handler per method name.</summary>
+/// <summary>A receiver made of one handler per method name; methods it has no handler for go to
+/// <see cref="fallback"/> when there is one.</summary>
 public sealed class HostMessageReceiver : IHostMessageReceiver
 {
     readonly Dictionary<string, Action<string>> handlers = new(StringComparer.Ordinal);
     public string name { get; }
+    public IHostMessageReceiver? fallback { get; }
 
-    public HostMessageReceiver(string name) { this.name = name; }
+    public HostMessageReceiver(string name, IHostMessageReceiver? fallback = null)
+    {
+        this.name = name;
+        this.fallback = fallback;
+    }
 
     /// <summary>Sets the handler of <paramref name="method"/>, replacing the previous one.</summary>
     public HostMessageReceiver On(string method, Action<string> handler)
@@ -26,6 +32,7 @@ public sealed class HostMessageReceiver : IHostMessageReceiver
     public void OnHostMessage(string method, string message)
     {
         if (handlers.TryGetValue(method, out var h)) h(message);
+        else if (fallback != null) fallback.OnHostMessage(method, message);
         else Log.Warn("HostMessageReceiver " + name + ": no method " + method);
     }
 }
@@ -54,15 +61,12 @@ public sealed class HostMessageRouter
 
     /// <summary>The handler table of <paramref name="objectName"/>, registered now when the object has none, so that
     /// several components of one object can each add their methods in any order. A receiver of another kind
-    /// registered under that name is replaced (logged).</summary>
+    /// already registered under that name keeps getting every method the table does not handle.</summary>
     public HostMessageReceiver ReceiverFor(string objectName)
     {
-        if (receivers.TryGetValue(objectName, out var r))
-        {
-            if (r is HostMessageReceiver table) return table;
-            Log.Warn("HostMessageRouter: replacing the receiver of " + objectName + " with a handler table");
-        }
-        var created = new HostMessageReceiver(objectName);
+        receivers.TryGetValue(objectName, out var r);
+        if (r is HostMessageReceiver table) return table;
+        var created = new HostMessageReceiver(objectName, r);
         receivers[objectName] = created;
         return created;
     }

@@ -251,3 +251,37 @@ public sealed class AudioTests : GlobalStateTest
     internal static byte[] FixtureBytes(string name) =>
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Audio", name));
 }
+
+/// <summary>A machine without any audio output: every sound path runs, nothing sounds, nothing fails.</summary>
+public sealed class AudioWithoutDeviceTests
+{
+    [Fact]
+    public async Task Without_an_audio_device_every_sound_path_is_silent_and_nothing_fails()
+    {
+        using var tmp = new TempDir();
+        // The default output is a sound card that does not exist, and no sound server answers.
+        var conf = Path.Combine(tmp.Path, "alsa-none.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 63 }\nctl.!default { type hw card 63 }\n");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "AudioNoDeviceChild.dll"));
+        psi.Environment["ALSA_CONFIG_PATH"] = conf;
+        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(tmp.Path, "no-sound-server");
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        var errTask = child.StandardError.ReadToEndAsync();
+        var output = await child.StandardOutput.ReadToEndAsync();
+        using (var cts = new CancellationTokenSource(60000)) await child.WaitForExitAsync(cts.Token);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(child.ExitCode == 0, "exit " + child.ExitCode + ": " + output + await errTask);
+        Assert.Contains("ready=False", lines);
+        Assert.Contains("bg=silent", lines);
+        Assert.Contains("starts=0", lines);
+        Assert.Contains("done", lines);
+    }
+}

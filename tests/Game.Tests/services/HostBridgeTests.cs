@@ -160,6 +160,28 @@ public class HostBridgeTests : GlobalStateTest
         Assert.False(router.IsRegistered("S"));
     }
 
+    sealed class Recorder : IHostMessageReceiver
+    {
+        public readonly List<string> got = new();
+        public void OnHostMessage(string method, string message) => got.Add(method);
+    }
+
+    [Fact]
+    public void Components_of_one_object_share_its_handler_table_and_an_earlier_receiver_keeps_the_other_methods()
+    {
+        var router = HostMessageRouter.main;
+        var earlier = new Recorder();
+        router.Register("AppScene", earlier);
+        var got = new List<string>();
+        router.ReceiverFor("AppScene").On("TTSSpeechDidFinish", _ => got.Add("tts"));
+        router.ReceiverFor("AppScene").On("AdVideoDidFinish", _ => got.Add("ad"));
+        router.Deliver("AppScene", "TTSSpeechDidFinish", "");
+        router.Deliver("AppScene", "AdVideoDidFinish", "");
+        router.Deliver("AppScene", "ShareDidFinish", "");
+        Assert.Equal(["tts", "ad"], got);
+        Assert.Equal(["ShareDidFinish"], earlier.got);
+    }
+
     [Fact]
     public void Actions_posted_while_draining_wait_for_the_next_frame()
     {

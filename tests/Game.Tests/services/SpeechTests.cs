@@ -232,6 +232,32 @@ public sealed class SpeechTests : GlobalStateTest
         Assert.Empty(server.Targets);
     }
 
+    sealed class RecordingMediaBridge : Tarvik.Media.MediaPlayerBridge
+    {
+        public readonly List<string> opened = new();
+        public override void Open(string url) => opened.Add(url);
+    }
+
+    [Fact]
+    public void On_the_windows_store_build_speech_goes_to_the_media_player_and_its_end_brings_the_music_back()
+    {
+        Configure();
+        StartMusic();
+        Platform.current = Platform.WinUWP();
+        var bridge = new RecordingMediaBridge();
+        Tarvik.Media.MediaPlayer.main.platform = bridge;
+        TTS.main.Speak("hi");
+        Pump(() => bridge.opened.Count == 1);
+        Assert.StartsWith(server.Url(TTSApiBaidu.PATH_TEXT2AUDIO + "?"), bridge.opened[0]);
+        Assert.Equal(0, server.PathHits(TTSApiBaidu.PATH_TEXT2AUDIO));
+        Assert.Equal(AudioSource.State.STOPPED, music.state);
+
+        Tarvik.Media.MediaPlayer.main.OnMediaPlayerEvent(Tarvik.Media.MediaPlayer.EVENT_OPEN);
+        Assert.Equal(1, Starts(AppRes.AUDIO_BG));
+        Tarvik.Media.MediaPlayer.main.OnMediaPlayerEvent(Tarvik.Media.MediaPlayer.EVENT_COMPLETE);
+        Assert.Equal(2, Starts(AppRes.AUDIO_BG));
+    }
+
     [Fact]
     public void The_host_message_of_speech_end_brings_the_music_back()
     {
