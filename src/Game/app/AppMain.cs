@@ -111,6 +111,7 @@ public static class AppMain
         Input.source = script != null ? script : new RaylibInputSource();
 
         // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
+        StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
         StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
         var scene = Scene.main;
         var app = AppScene.Build<AppScene>(scene, window.camera, window);
@@ -162,6 +163,7 @@ public static class AppMain
         // Unload the shown screens (the colouring board frees its textures).
         app.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
+        Game.services.AudioServices.Shutdown();
         Log.Info("Quit");
         return 0;
     }
