@@ -43,6 +43,8 @@ public sealed class TableCellsTests : GlobalStateTest
         Assert.Equal(cellWidth, UITableViewControllerBase.CellWidth(tableWidth, cells), 3);
         var list = Table(tableWidth, 2000, (int)MathF.Ceiling(tableWidth / cells), cells * 2);
         list.UpdateTable(true);
+        // A second layout pass hands out the same row views again, already placed by the table.
+        list.UpdateTable(true);
         var row = (UICellBase)list.tableView!.CellForRow(0)!;
         Assert.Equal(cells, row.listItem.Count);
         Assert.All(row.listItem, c => Assert.Equal(cellWidth, c.width, 3));
@@ -51,6 +53,14 @@ public sealed class TableCellsTests : GlobalStateTest
         Assert.Equal(-tableWidth / 2 + cellWidth / 2, x0, 2);
         for (int i = 1; i < cells; i++)
             Assert.Equal(cellWidth + 10, row.listItem[i].rectTransform.localPosition.X - row.listItem[i - 1].rectTransform.localPosition.X, 2);
+        // Each cell fills its row's height, whatever the row's pivot: inside the row's rectangle.
+        var rowRect = row.rectTransform.worldRect;
+        foreach (var c in row.listItem)
+        {
+            var r = c.rectTransform.worldRect;
+            Assert.Equal(rowRect.y, r.y, 2);
+            Assert.Equal(rowRect.height, r.height, 2);
+        }
     }
 
     [Fact]

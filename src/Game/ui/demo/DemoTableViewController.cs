@@ -51,12 +51,33 @@ public sealed class DemoTableViewController : UIViewController
     }
 }
 
-/// <summary>The demo list's view: the list and its page dots.</summary>
-public sealed class UIDemoTable : UIView
+/// <summary>The demo list's view: tabs for the list's length, the list and its page dots.</summary>
+public sealed class UIDemoTable : UIView, ISegmentDelegate
 {
+    public static readonly int[] Lengths = { DemoTableViewController.ITEM_COUNT, 60, 7 };
+
     public UIDemoTableList? list;
     public UIScrollViewDot? dots;
+    public UISegment? segment;
     int pages = -1;
+
+    protected override void Awake()
+    {
+        if (segment == null) return;
+        segment.InitValue(60, new Color(232 / 255f, 96 / 255f, 64 / 255f, 1), new Color(0.55f, 0.5f, 0.45f, 1));
+        foreach (var n in Lengths)
+            segment.AddItem(new Game.catalogue.ItemInfo { title = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " items", tag = n });
+        segment.iDelegate = this;
+    }
+
+    public void SegmentDidClick(UISegment seg, SegmentItem item)
+    {
+        if (list == null || item.infoItem == null) return;
+        Log.Info("Demo table: " + item.infoItem.tag + " items");
+        list.SetCount(item.infoItem.tag);
+        pages = -1;
+        LayOut();
+    }
 
     public override void LayOut()
     {
@@ -69,6 +90,8 @@ public sealed class UIDemoTable : UIView
     protected override void Start()
     {
         if (list?.tableView != null) list.tableView.Scrolled += _ => UpdateDots();
+        segment?.UpdateList();
+        segment?.ShowItemImageBg(false);
         LayOut();
     }
 
@@ -99,7 +122,13 @@ public sealed class UIDemoTableList : UITableViewControllerBase
         base.Awake();
         heightCell = 320;
         cellItemTemplate = TemplateCache.main.LoadAuto(CELL_ITEM_TEMPLATE);
-        for (int i = 0; i < DemoTableViewController.ITEM_COUNT; i++) listItem.Add(i + 1);
+        SetCount(DemoTableViewController.ITEM_COUNT);
+    }
+
+    public void SetCount(int n)
+    {
+        listItem.Clear();
+        for (int i = 0; i < n; i++) listItem.Add(i + 1);
     }
 
     public override void OnCellItemDidClick(UICellItemBase item)

@@ -50,7 +50,8 @@ public class UICellBase : TableViewCell
             var rt = item.rectTransform;
             rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(0.5f);
             rt.SetSize(new System.Numerics.Vector2(item.width, item.height));
-            rt.SetLocalXY(x + item.width / 2, 0);
+            // From the row's centre, whatever pivot the table gives the row.
+            rt.anchoredPosition = new System.Numerics.Vector2(x + item.width / 2, 0);
             x += item.width + CELL_SPACE;
         }
     }
