@@ -21,7 +21,9 @@ status=0
 for proj in tests/*/*.csproj; do
   name="$(basename "$proj" .csproj)"
   echo "== $name"
-  xvfb-run -a -s "-screen 0 1280x1024x24" \
+  # Start the display search at a random number: runs started at the same moment on this machine would otherwise
+  # race for the same display and lose their X connections mid-run.
+  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" \
     dotnet test "$proj" --no-build -nologo --blame-hang-timeout 5m \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 done

@@ -43,6 +43,8 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
     /// <summary>The world background picture.</summary>
     public WorldSprite? objSpriteBg;
     public float _adBannerHeightCanvas;
+    /// <summary>The banner height (canvas units) last passed to <see cref="UpdateMainWorldRect"/>.</summary>
+    public float adBannerHeightCanvas { get => _adBannerHeightCanvas; set => _adBannerHeightCanvas = value; }
     public bool isReLayout;
     public HttpRequest? httpReqBg;
     /// <summary>The window the scene runs in; null when it runs without one (tests).</summary>
