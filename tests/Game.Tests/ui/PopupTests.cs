@@ -95,6 +95,11 @@ public sealed class PopupTests : GlobalStateTest
         Frame(3);
         var alert = Alerts.Single();
         Assert.Equal(new Vector2(480, 480), alert.objContent!.rectTransform.size);
+        // The two buttons fit side by side in the box without meeting.
+        var yes = alert.btnYes!.rectTransform.worldRect;
+        var no = alert.btnNo!.rectTransform.worldRect;
+        var box = alert.objContent.rectTransform.worldRect;
+        Assert.True(yes.xMax < no.x && yes.x >= box.x && no.xMax <= box.xMax, $"{yes} {no} in {box}");
         canvas.GetComponent<Canvas>()!.SetScreenSize(600, 1000);
         Frame();
         Assert.Equal(new Vector2(480, 480), alert.objContent.rectTransform.size);

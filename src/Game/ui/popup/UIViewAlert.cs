@@ -23,6 +23,7 @@ public class UIViewAlert : UIViewPop
     public string keyName = "";
     public OnUIViewAlertFinishedDelegate? callback;
     Rect? lastFrame;
+    float buttonWidth;
 
     public void SetText(string title, string msg, string yes, string no)
     {
@@ -82,19 +83,23 @@ public class UIViewAlert : UIViewPop
         base.LayOut();
     }
 
+    /// <summary>A button is at most this share of the content box wide, so two never meet.</summary>
+    const float BUTTON_MAX_SHARE = 0.42f;
+
     // One button sits in the middle; two share the width.
     void PlaceButtons(float side)
     {
         bool two = isBtnNoShown;
-        if (btnYes != null)
-        {
-            var p = btnYes.rectTransform.localPosition;
-            btnYes.rectTransform.SetLocalXY(two ? -side / 4 : 0, p.Y);
-        }
-        if (btnNo != null && two)
-        {
-            var p = btnNo.rectTransform.localPosition;
-            btnNo.rectTransform.SetLocalXY(side / 4, p.Y);
-        }
+        Place(btnYes, two ? -side / 4 : 0, side);
+        if (two) Place(btnNo, side / 4, side);
+    }
+
+    void Place(UIButton? b, float x, float side)
+    {
+        if (b == null) return;
+        var rt = b.rectTransform;
+        if (buttonWidth == 0) buttonWidth = rt.size.X;
+        rt.SetWidth(MathF.Min(buttonWidth, side * BUTTON_MAX_SHARE));
+        rt.SetLocalXY(x, rt.localPosition.Y);
     }
 }
