@@ -86,6 +86,7 @@ public sealed class PopupTests : GlobalStateTest
         Frame(5);
         Assert.Equal(PopUpManager.BACKDROP_ALPHA, img.color.a, 5);
         Assert.Equal(new[] { AppRes.Audio_PopupOpen }, sounds);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -249,6 +250,7 @@ public sealed class PopupTests : GlobalStateTest
         loading.Show(true);
         loading.RunAction();
         Assert.Equal(0, ac.index);
+        Assert.Empty(Errors);
     }
 }
 

@@ -270,3 +270,36 @@ public sealed class TableCellsTests : GlobalStateTest
         table.EndDrag();
     }
 }
+
+/// <summary>The shipped list templates: the developer list of 200 items builds, lays out and scrolls without errors.</summary>
+[Collection(GlobalsCollection.Name)]
+public sealed class DemoTableTemplateTests : GlobalStateTest
+{
+    [Fact]
+    public void The_demo_list_fills_its_width_with_square_cells_and_reuses_rows_while_scrolling()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>().SetScreenSize(2048, 1280);
+        var t = TemplateCache.main.LoadAuto(DemoTableViewController.TEMPLATE)!;
+        var obj = t.Instantiate(canvas);
+        var ui = obj.GetComponent<UIDemoTable>()!;
+        ui.LayOut();
+        var list = ui.list!;
+        var table = list.tableView!;
+        Assert.Equal(200, list.totalItem);
+        // Truncating the cell size loses less than a unit per cell.
+        Assert.InRange(table.width - list.oneCellNum * list.heightCell, 0, list.oneCellNum);
+        Assert.True(list.heightCell <= 320);
+        Assert.Equal((200 + list.oneCellNum - 1) / list.oneCellNum, table.numberOfRows);
+        int made = list.numInstancesCreated;
+        for (int i = 0; i < 200; i++) table.Tick(1 / 60f);
+        table.scrollPosition = table.maxScrollPosition;
+        var lastRow = (UICellBase)table.CellForRow(table.numberOfRows - 1)!;
+        Assert.Equal(200, lastRow.listItem.Count(c => c.isContentShown) + (table.numberOfRows - 1) * list.oneCellNum);
+        // The rows in view, and no more, were ever made.
+        Assert.InRange(list.numInstancesCreated, made, made + 2);
+        Assert.True(made < 12, made + " row views for " + table.numberOfRows + " rows");
+        Assert.Equal(3, ui.segment!.GetCount());
+        Assert.Empty(Errors);
+    }
+}
