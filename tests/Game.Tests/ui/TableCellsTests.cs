@@ -244,6 +244,61 @@ public sealed class TableCellsTests : GlobalStateTest
         AssertDots(dots, 0);
     }
 
+    /// <summary>After <paramref name="total"/> dots and these selections: the recorded selection and the dot that shows
+    /// the selected picture (−1: none).</summary>
+    [Theory]
+    [InlineData(5, new int[0], 0, 0)]
+    [InlineData(5, new[] { 0 }, 0, 0)]
+    [InlineData(5, new[] { 7 }, 7, 0)]
+    [InlineData(5, new[] { 3 }, 3, 3)]
+    [InlineData(5, new[] { 3, -1 }, -1, 3)]
+    [InlineData(5, new[] { 3, 7, 3 }, 3, 3)]
+    [InlineData(5, new[] { 4, 5 }, 5, 4)]
+    [InlineData(1, new[] { 0 }, 0, 0)]
+    [InlineData(0, new int[0], 0, -1)]
+    public void Dot_selection_rules(int total, int[] picks, int indexSel, int shown)
+    {
+        var o = new SceneObject("Dots");
+        o.rectTransform.sizeDelta = new Vector2(400, 40);
+        var dots = o.AddComponent(new UIScrollViewDot());
+        dots.SetTotal(total);
+        foreach (var p in picks) dots.UpdateItem(p);
+        Assert.Equal(indexSel, dots.indexSel);
+        Assert.Equal(total, dots.listItem!.Count);
+        Assert.Equal(shown, dots.listItem.FindIndex(d => d.isSel));
+        Assert.True(dots.listItem.Count(d => d.isSel) <= 1);
+    }
+
+    /// <summary>Tab actions ("list" = UpdateList, "click N" = a tap on tab N, "sel N" = Select(N, false), "selclick N" =
+    /// Select(N, true)) give these reports to the strip's listener and this selection.</summary>
+    [Theory]
+    [InlineData(3, "list", new[] { 0 }, 0)]
+    [InlineData(3, "list,click 2", new[] { 0, 2 }, 2)]
+    [InlineData(3, "list,click 2,click 2", new[] { 0, 2, 2 }, 2)]
+    [InlineData(3, "sel 1", new int[0], 1)]
+    [InlineData(3, "selclick 1", new[] { 1 }, 1)]
+    [InlineData(1, "list", new[] { 0 }, 0)]
+    [InlineData(0, "list", new int[0], 0)]
+    [InlineData(3, "sel 5", new int[0], 5)]
+    public void Tab_selection_rules(int tabs, string actions, int[] reports, int selected)
+    {
+        var (seg, listener) = Strip(Enumerable.Range(0, tabs).Select(i => "Tab" + i).ToArray());
+        foreach (var a in actions.Split(','))
+        {
+            var parts = a.Split(' ');
+            switch (parts[0])
+            {
+                case "list": seg.UpdateList(); break;
+                case "click": seg.GetItem(int.Parse(parts[1]))!.OnClick(); break;
+                case "sel": seg.Select(int.Parse(parts[1]), false); break;
+                case "selclick": seg.Select(int.Parse(parts[1]), true); break;
+            }
+        }
+        Assert.Equal(reports, listener.got);
+        Assert.Equal(selected, seg.indexSelect);
+        for (int i = 0; i < tabs; i++) Assert.Equal(i == selected, seg.GetItem(i)!.isSelected);
+    }
+
     static void AssertDots(UIScrollViewDot dots, int sel)
     {
         var on = Game.app.TextureCache.main.Load(UIDot.PIC_SEL);
