@@ -45,7 +45,7 @@ static class StartupBench
         }
     }
 
-    const int Warmup = 2, Runs = 11;
+    const int Warmup = 2, Runs = 15;
 
     static double Median(List<double> xs)
     {
