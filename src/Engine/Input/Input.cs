@@ -17,6 +17,8 @@ public sealed class InputFrame
     /// <summary>Zoom steps this frame (mouse wheel or trackpad pinch), positive zooms in.</summary>
     public float zoomSteps;
     public readonly HashSet<KeyboardKey> keysPressed = new();
+    /// <summary>Characters typed this frame (Unicode code points), for text fields.</summary>
+    public readonly List<int> chars = new();
     public bool ctrl;
     public bool shift;
     /// <summary>The secondary (right) mouse button went down, respectively up, this frame; at <see cref="pointer"/>.</summary>
@@ -27,6 +29,7 @@ public sealed class InputFrame
         touches.Clear();
         zoomSteps = 0;
         keysPressed.Clear();
+        chars.Clear();
         ctrl = shift = false;
         secondaryDown = secondaryUp = false;
     }
@@ -93,5 +96,7 @@ public sealed class RaylibInputSource : IInputSource
         f.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             f.keysPressed.Add((KeyboardKey)k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            f.chars.Add(c);
     }
 }

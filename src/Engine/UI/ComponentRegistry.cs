@@ -20,6 +20,7 @@ public static class ComponentRegistry
         Register<CanvasScaler>();
         Register<Engine.Tweening.TweenAnimator>();
         Register<TableView>();
+        Register<InputField>();
     }
 
     public static void Register<T>() where T : Component, new() => factories[typeof(T).Name] = () => new T();

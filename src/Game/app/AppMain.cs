@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.ui;
 
 namespace Game.app;
 
@@ -14,6 +15,8 @@ public sealed class AppOptions
     public bool colour;
     public string? pictureId;
     public string? scriptFile;
+    /// <summary>A developer demo to open at start (Game.ui.DemoActions).</summary>
+    public string? demo;
     public bool makeSample;
     /// <summary>Mask tool on the command line: masks, region colour files and thumbnails where missing.</summary>
     public bool makeMasks;
@@ -61,6 +64,10 @@ public sealed class AppOptions
                 case "--script":
                     o.scriptFile = Next();
                     if (string.IsNullOrWhiteSpace(o.scriptFile)) o.errors.Add("--script needs a file");
+                    break;
+                case "--demo":
+                    o.demo = Next();
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
@@ -155,11 +162,17 @@ public static class AppMain
         else
         {
             // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
+            StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
+            StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
             if (opt.colour)
             {
                 DevColouringViewController.main.pictureId = opt.pictureId;
                 app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+            }
+            else if (opt.demo is { } demo)
+            {
+                app.callbackAppDidRun = _ => DemoActions.Open(demo.ToLowerInvariant());
             }
             window.DrawWorld += app.DrawWorld;
         }
@@ -183,6 +196,12 @@ public static class AppMain
 
         while (!window.ShouldClose)
         {
+            if (script?.pendingDemo is { } demoName)
+            {
+                script.pendingDemo = null;
+                Log.Info("Script: demo " + demoName);
+                DemoActions.Open(demoName);
+            }
             if (script?.pendingSize is { } size)
             {
                 script.pendingSize = null;
@@ -195,6 +214,7 @@ public static class AppMain
         // Unload the shown screens (the colouring board frees its textures).
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
+        Game.services.AudioServices.Shutdown();
         Log.Info("Quit");
         return 0;
     }

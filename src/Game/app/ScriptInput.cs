@@ -9,7 +9,7 @@ namespace Game.app;
 
 /// <summary>
 /// Scripted input for tests and automation. One step a line:
-/// tap X Y | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | wait MS | size W H | shot FILE.png | quit.
+/// tap X Y | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | wait MS | size W H | shot FILE.png | demo NAME | quit.
 /// Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class ScriptInput : IInputSource
@@ -24,6 +24,8 @@ public sealed class ScriptInput : IInputSource
     /// <summary>Resizes the window to W x H pixels.</summary>
     public sealed record Size(int width, int height) : Step;
     public sealed record Quit : Step;
+    /// <summary>Opens a developer demo by name (see Game.ui.DemoActions).</summary>
+    public sealed record Demo(string name) : Step;
 
     readonly List<Step> steps;
     int index;
@@ -33,6 +35,8 @@ public sealed class ScriptInput : IInputSource
 
     /// <summary>A screenshot the app should write once this frame is drawn.</summary>
     public string? pendingShot;
+    /// <summary>A developer demo the app should open before the next frame.</summary>
+    public string? pendingDemo;
     /// <summary>A window size the app should apply before the next frame.</summary>
     public (int width, int height)? pendingSize;
     public bool quitRequested { get; private set; }
@@ -84,6 +88,7 @@ public sealed class ScriptInput : IInputSource
                 if (sw < 200 || sh < 200 || sw > 16384 || sh > 16384) { error = "size wants W H between 200 and 16384"; return null; }
                 return new Size(sw, sh);
             case "quit" when p.Length == 1: return new Quit();
+            case "demo" when p.Length == 2: return new Demo(p[1].ToLowerInvariant());
         }
         error = "bad step '" + t + "'";
         return null;
@@ -182,6 +187,10 @@ public sealed class ScriptInput : IInputSource
                 break;
             case Size z:
                 pendingSize = (z.width, z.height);
+                Next();
+                break;
+            case Demo d:
+                pendingDemo = d.name;
                 Next();
                 break;
             case Quit:

@@ -76,7 +76,6 @@ public abstract class GlobalStateTest : IDisposable
         LanguageManager.Reset();
         Game.services.AppVersion.Reset();
         Routines.main = new Routines();
-        Game.services.AudioServices.Reset();
         // The scene root and the screen singletons of an earlier test.
         AppSceneBase.main = null;
         AppSceneBase.getSystemLanguage = Language.DeviceLanguage;
@@ -87,6 +86,12 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.LayoutUtil.main.getCanvasSize = null;
         Game.ui.LayoutUtil.main.getIsLandscape = null;
         Engine.UI.Scene.main = new Engine.UI.Scene();
+        Game.services.AudioServices.Reset();
+        Game.ui.UISound.Reset();
+        Game.ui.UISizes.ResetMeasure();
+        Game.ui.PopUpManager.ForgetMain();
+        Game.ui.ViewAlertManager.Reset();
+        Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>

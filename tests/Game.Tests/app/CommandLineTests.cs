@@ -25,6 +25,8 @@ public class CommandLineTests
         }
         Assert.Single(AppOptions.Parse(new[] { "--bogus" }).errors);
         Assert.Single(AppOptions.Parse(new[] { "--data-dir" }).errors);
+        Assert.Equal("table", AppOptions.Parse(new[] { "--demo", "table" }).demo);
+        Assert.Single(AppOptions.Parse(new[] { "--demo" }).errors);
     }
 
     [Theory]
@@ -35,6 +37,7 @@ public class CommandLineTests
     [InlineData("shot out/a b.png", "Shot { file = out/a b.png }")]
     [InlineData("quit", "Quit { }")]
     [InlineData("size 800 1280", "Size { width = 800, height = 1280 }")]
+    [InlineData("demo Table", "Demo { name = table }")]
     public void Script_steps_parse(string line, string expected)
     {
         var s = ScriptInput.Parse(line, out var err);
@@ -64,6 +67,8 @@ public class CommandLineTests
     [InlineData("size 800")]
     [InlineData("size 100 1280")]
     [InlineData("size 800 99999")]
+    [InlineData("demo")]
+    [InlineData("demo alert now")]
     public void Bad_script_lines_are_errors(string line)
     {
         Assert.Null(ScriptInput.Parse(line, out var err));

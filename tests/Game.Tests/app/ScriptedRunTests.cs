@@ -27,20 +27,8 @@ public sealed class ScriptedRunTests : IDisposable
 
     (int code, string output) RunGame(string script) => RunGame(script, $"{W}x{H}", "--colour", "sample");
 
-    (int code, string output) RunGame(string script, string size, params string[] more)
-    {
-        var scriptPath = Path.Combine(dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var exe = Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-        foreach (var a in new[] { exe, "--data-dir", Path.Combine(dir, "data"), "--size", size, "--script", scriptPath }.Concat(more))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    (int code, string output) RunGame(string script, string size, params string[] more) =>
+        Game.Tests.Support.GameProcess.Run(dir, script, new[] { "--size", size }.Concat(more).ToArray());
 
     [Fact]
     public void A_scripted_tap_fills_its_region_keeps_the_lines_and_saves()

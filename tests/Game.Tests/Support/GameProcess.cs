@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Game.Tests.Support;
+
+/// <summary>Runs the built game as a child process in <c>dir</c> with a script, as a player's machine would.</summary>
+public static class GameProcess
+{
+    public static (int code, string output) Run(string dir, string script, params string[] args)
+    {
+        var scriptPath = Path.Combine(dir, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var all = new[] { Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll"), "--data-dir", Path.Combine(dir, "data"),
+            "--script", scriptPath }.Concat(args).ToArray();
+        var r = Start(dir, all);
+        // A shared virtual X server under a loaded machine now and then refuses one connection; that is the
+        // test machine, not the game, so one more try is allowed.
+        if (r.code != 0 && r.output.Contains("Failed to open display", StringComparison.Ordinal)) r = Start(dir, all);
+        return r;
+    }
+
+    static (int code, string output) Start(string dir, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
