@@ -51,20 +51,7 @@ public sealed class HomePlaceholderViewController : UIViewController
         CreateUI();
     }
 
-    void CreateUI()
-    {
-        if (template == null) return;
-        var obj = template.Instantiate();
-        ui = obj.GetComponent<UIHomePlaceholder>();
-        if (ui == null)
-        {
-            Log.Error("HomePlaceholderViewController: " + TEMPLATE + " has no UIHomePlaceholder");
-            obj.Destroy();
-            return;
-        }
-        ui.SetController(this);
-        CloneTemplateRect(template, obj);
-    }
+    void CreateUI() => ui = CreateViewFromTemplate<UIHomePlaceholder>(template, TEMPLATE);
 
     public override void ViewDidUnLoad()
     {

@@ -145,5 +145,23 @@ public class UIViewController
         rt.offsetMax = template.offsetMax;
     }
 
+    /// <summary>Instantiates a screen's template and hands its view of type <typeparamref name="T"/> this controller;
+    /// null (logged) when the template does not carry that view.</summary>
+    protected T? CreateViewFromTemplate<T>(ViewTemplate? template, string path) where T : UIView
+    {
+        if (template == null) return null;
+        var obj = template.Instantiate();
+        var v = obj.GetComponent<T>();
+        if (v == null)
+        {
+            Log.Error(GetType().Name + ": " + path + " has no " + typeof(T).Name);
+            obj.Destroy();
+            return null;
+        }
+        v.SetController(this);
+        CloneTemplateRect(template, obj);
+        return v;
+    }
+
     public OrthoCamera? mainCam => AppSceneBase.main?.mainCamera;
 }

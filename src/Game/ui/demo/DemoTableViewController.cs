@@ -24,18 +24,7 @@ public sealed class DemoTableViewController : UIViewController
         base.ViewDidLoad();
         // The home screen hides the bar; this screen has a way back.
         naviController?.HideNavibar(false);
-        var template = TemplateCache.main.LoadAuto(TEMPLATE);
-        if (template == null) return;
-        var obj = template.Instantiate();
-        ui = obj.GetComponent<UIDemoTable>();
-        if (ui == null)
-        {
-            Log.Error("DemoTableViewController: " + TEMPLATE + " has no UIDemoTable");
-            obj.Destroy();
-            return;
-        }
-        ui.SetController(this);
-        CloneTemplateRect(template, obj);
+        ui = CreateViewFromTemplate<UIDemoTable>(TemplateCache.main.LoadAuto(TEMPLATE), TEMPLATE);
     }
 
     public override void ViewDidUnLoad()
