@@ -29,7 +29,9 @@ public readonly record struct MaskStats(int painted, int merged, int regions, in
 /// r from every line pixel, the seeds); every seed then grows back over the open pixels near the lines, nearest
 /// seed first, so a gap narrower than 2r gets a border across it. Seeds smaller than
 /// <see cref="MinSeedPixels"/> are dropped and their pixels go to the seeds around them; closed areas with no
-/// seed at all (thinner than 2r) are filled as they are.</para>
+/// seed at all (thinner than 2r) are filled as they are. r is at most <see cref="GapPerLineWidth"/> of the
+/// picture's mean line width: in thin-lined art a narrow passage is part of the picture, not a stroke gap.
+/// Seeds are found and grown on 2 x 2 blocks, so borders in gaps are placed to within a pixel or two.</para>
 /// <list type="bullet">
 /// <item>regions smaller than <see cref="minRegionFraction"/> of the picture (slivers and single pixels
 /// left between a line's soft edge and its neighbour) join the neighbouring region they share the longest
@@ -68,9 +70,11 @@ public sealed class MaskMaker
     int[] queueRegion = [];
     uint[] seedWords = [];
     readonly List<int> softSeeds = new();
+    readonly List<int> lonely = new();
     byte[] lineDistance = [];
     int[] spans = [];
     uint[] blocks = [];
+    sbyte[] rowA = [], rowB = [];
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
 
@@ -282,7 +286,11 @@ public sealed class MaskMaker
             if (py < bh - 1 && bl[p + bw] == HaloWord) { bl[p + bw] = v; queue[tail++] = packed + 0x10000; }
         }
 
-        // Back to pixels: the open pixels of each grown block take its colour.
+        // Back to pixels: the open pixels of each grown block take its colour. The open pixels left (in line
+        // blocks) beside a region are listed two rows behind, once the rows on both sides are final.
+        int seeds = 0;
+        if (seedWords.Length < 1024) seedWords = new uint[1024];
+        lonely.Clear();
         for (int by = 0; by < bh; by++)
         {
             var brow = bl.Slice(by * bw, bw);
@@ -300,28 +308,13 @@ public sealed class MaskMaker
                 }
                 bx = end;
             }
+            if (by > 0)
+            {
+                ListOpenBesideRegions(words, w, h, 2 * by - 2, ref seeds);
+                ListOpenBesideRegions(words, w, h, 2 * by - 1, ref seeds);
+            }
         }
-
-        // Open pixels of line blocks go to the region beside them, nearest first.
-        int seeds = 0;
-        if (seedWords.Length < 1024) seedWords = new uint[1024];
-        for (int from = 0; from < n;)
-        {
-            int k = words[from..].IndexOf(0u);
-            if (k < 0) break;
-            int p = from + k;
-            from = p + 1;
-            int py = p / w, px = p - py * w;
-            uint nb = 0;
-            if (px > 0) nb = words[p - 1];
-            if (!IsRegion(nb) && px < w - 1) nb = words[p + 1];
-            if (!IsRegion(nb) && py > 0) nb = words[p - w];
-            if (!IsRegion(nb) && py < h - 1) nb = words[p + w];
-            if (!IsRegion(nb)) continue;
-            if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
-            seedWords[seeds] = nb;
-            queue[seeds++] = py << 16 | px;
-        }
+        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, ref seeds);
         for (int q = 0; q < seeds; q++) words[Pixel(queue[q], w)] = seedWords[q];
         tail = seeds;
         for (int head = 0; head < tail; head++)
@@ -335,12 +328,11 @@ public sealed class MaskMaker
             if (py < h - 1 && words[p + w] == 0) { words[p + w] = v; queue[tail++] = packed + 0x10000; }
         }
 
-        // Closed areas no seed reached (thinner than the gap), each a region of its own.
-        for (int from = 0; from < n;)
+        // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
+        // all open with no region beside them before the walk.
+        foreach (int i in lonely)
         {
-            int k = words[from..].IndexOf(0u);
-            if (k < 0) break;
-            int i = from + k;
+            if (words[i] != 0) continue;
             if (next >= colors.Count)
             {
                 Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
@@ -350,11 +342,43 @@ public sealed class MaskMaker
             int none = 0;
             FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
             regions.Add(reg);
-            from = i + 1;
         }
         return regions;
 
         static MaskRegion NewRegion((byte r, byte g, byte b) c) => new() { r = c.r, g = c.g, b = c.b, xMin = int.MaxValue, yMin = int.MaxValue, xMax = -1, yMax = -1 };
+    }
+
+    /// <summary>Queues the open pixels of row <paramref name="y"/> that have a region beside them (their colours
+    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>.</summary>
+    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ref int seeds)
+    {
+        var row = words.Slice(y * w, w);
+        int x = 0;
+        while (x < w)
+        {
+            int k = row[x..].IndexOf(0u);
+            if (k < 0) break;
+            x += k;
+            int run = row[x..].IndexOfAnyExcept(0u);
+            int end = run < 0 ? w : x + run;
+            for (; x < end; x++)
+            {
+                int p = y * w + x;
+                uint nb = 0;
+                if (x > 0) nb = words[p - 1];
+                if (!IsRegion(nb) && x < w - 1) nb = words[p + 1];
+                if (!IsRegion(nb) && y > 0) nb = words[p - w];
+                if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
+                if (!IsRegion(nb))
+                {
+                    lonely.Add(p);
+                    continue;
+                }
+                if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
+                seedWords[seeds] = nb;
+                queue[seeds++] = y << 16 | x;
+            }
+        }
     }
 
     /// <summary>The gap radius is at most this many line widths.</summary>
@@ -369,14 +393,24 @@ public sealed class MaskMaker
         {
             var row = bl.Slice(y * bw, bw);
             line += row.Count(LineWord);
-            for (int x = 1; x < bw; x++) if (row[x] != row[x - 1]) edges++;
-            if (y > 0)
-            {
-                var below = bl.Slice((y - 1) * bw, bw);
-                for (int x = 0; x < bw; x++) if (row[x] != below[x]) edges++;
-            }
+            edges += Differ(row[1..], row[..^1]);
+            if (y > 0) edges += Differ(row, bl.Slice((y - 1) * bw, bw));
         }
         return edges == 0 ? 0 : 2.0 * line / edges;
+
+        static int Differ(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
+        {
+            int n = 0, x = 0, lanes = Vector<uint>.Count;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var acc = Vector<int>.Zero;
+                for (; x <= a.Length - lanes; x += lanes)
+                    acc -= Vector.Equals(new Vector<uint>(a.Slice(x, lanes)), new Vector<uint>(b.Slice(x, lanes))).As<uint, int>();
+                n = x - Vector.Sum(acc);
+            }
+            for (; x < a.Length; x++) if (a[x] != b[x]) n++;
+            return n;
+        }
     }
 
     /// <summary>One word a 2 x 2 block: <see cref="LineWord"/> when one of its pixels is a line, else 0.</summary>
@@ -496,7 +530,7 @@ public sealed class MaskMaker
     /// Marks every open pixel within <paramref name="gap"/> pixels (Euclidean) of a line pixel as near-line:
     /// the vertical distance to the nearest line pixel of each column, capped at gap + 1, in two sweeps over
     /// the rows; then along each row a pixel is near when some column x' holds a line pixel within
-    /// √(gap² − dy²) of it, found in one sweep each way with a reach that shrinks by one a pixel.
+    /// √(gap² − dy²) of it.
     /// </summary>
     void MarkNearLines(Span<uint> words, int w, int h, int gap)
     {
@@ -543,36 +577,73 @@ public sealed class MaskMaker
                 d[x] = (byte)Math.Min(d[x], above[x] + 1);
         }
 
-        // Along the rows, from the left and from the right.
+        // Along the rows: reach(x) = max over x' of reach(x') - |x - x'|, as a max-plus dilation in doubling
+        // steps (offsets ±1, ±2, ±4 … each costing its length), on signed bytes with a margin that never wins.
+        const int pad = 64;
+        int steps = 0;
+        while ((1 << steps) - 1 < gap) steps++;
+        if (rowA.Length < w + 2 * pad) { rowA = new sbyte[w + 2 * pad]; rowB = new sbyte[w + 2 * pad]; }
+        var sreach = new sbyte[cap + 1];
+        for (int g = 0; g <= cap; g++) sreach[g] = (sbyte)reach[g];
+        int sl = Vector<sbyte>.Count;
+        var zero = Vector<sbyte>.Zero;
         for (int y = 0; y < h; y++)
         {
             var d = vd.Slice(y * w, w);
+            if (d.IndexOfAnyExcept(cap) < 0) continue;
             var row = words.Slice(y * w, w);
-            int r = -1;
-            for (int x = 0; x < w; x++)
+            var a = rowA.AsSpan();
+            var b = rowB.AsSpan();
+            a[..pad].Fill(-pad);
+            a[(pad + w)..].Fill(-pad);
+            b[..pad].Fill(-pad);
+            b[(pad + w)..].Fill(-pad);
+            for (int x = 0; x < w; x++) a[pad + x] = sreach[d[x]];
+            for (int k = 0; k < steps; k++)
             {
-                if (r <= 0)
+                int s = 1 << k;
+                var sv = new Vector<sbyte>((sbyte)s);
+                int x = 0;
+                if (Vector.IsHardwareAccelerated)
+                    for (; x <= w - sl; x += sl)
+                    {
+                        int i = pad + x;
+                        var m = Vector.Max(new Vector<sbyte>(a.Slice(i, sl)),
+                            Vector.Max(new Vector<sbyte>(a.Slice(i - s, sl)), new Vector<sbyte>(a.Slice(i + s, sl))) - sv);
+                        m.CopyTo(b.Slice(i, sl));
+                    }
+                for (; x < w; x++)
                 {
-                    int k = d[x..].IndexOfAnyExcept(cap);
-                    if (k < 0) break;
-                    x += k;
-                    r = reach[d[x]];
+                    int i = pad + x;
+                    b[i] = (sbyte)Math.Max(a[i], Math.Max(a[i - s], a[i + s]) - s);
                 }
-                else r = Math.Max(r - 1, reach[d[x]]);
-                if (row[x] == 0) row[x] = HaloWord;
+                var t = rowA; rowA = rowB; rowB = t;
+                a = rowA.AsSpan();
+                b = rowB.AsSpan();
             }
-            r = -1;
-            for (int x = w - 1; x >= 0; x--)
+            // Near: reach 0 or more. Open words become HaloWord (1); a line word keeps its alpha 0xFF.
+            int xw = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                if (r <= 0)
+                int il = Vector<int>.Count;
+                var ones = new Vector<int>((int)HaloWord);
+                var rowInts = MemoryMarshal.Cast<uint, int>(row);
+                for (; xw <= w - sl; xw += sl)
                 {
-                    x = d[..(x + 1)].LastIndexOfAnyExcept(cap);
-                    if (x < 0) break;
-                    r = reach[d[x]];
+                    var near = Vector.GreaterThanOrEqual(new Vector<sbyte>(a.Slice(pad + xw, sl)), zero);
+                    if (near == Vector<sbyte>.Zero) continue;
+                    Vector.Widen(near, out var n0, out var n1);
+                    Vector.Widen(n0, out var q0, out var q1);
+                    Vector.Widen(n1, out var q2, out var q3);
+                    var span = rowInts.Slice(xw, sl);
+                    (new Vector<int>(span) | (q0 & ones)).CopyTo(span);
+                    (new Vector<int>(span[il..]) | (q1 & ones)).CopyTo(span[il..]);
+                    (new Vector<int>(span[(2 * il)..]) | (q2 & ones)).CopyTo(span[(2 * il)..]);
+                    (new Vector<int>(span[(3 * il)..]) | (q3 & ones)).CopyTo(span[(3 * il)..]);
                 }
-                else r = Math.Max(r - 1, reach[d[x]]);
-                if (row[x] == 0) row[x] = HaloWord;
             }
+            for (int x = xw; x < w; x++)
+                if (a[pad + x] >= 0) row[x] |= HaloWord;
         }
     }
 
