@@ -35,7 +35,7 @@ public static class MaskGenBench
             baseline: () => jobs.ForEach(j => j.Label()),
             warmup: 1, runs: 5);
         bool ok = jobs.All(j => j.Check());
-        return new Figure(work / 1000, baseline / 1000, "s", ok, "0.000");
+        return new Figure(work / 1000, baseline / 1000, "s", ok, format: "0.000");
     }
 
     public static Figure Drawing2048()
