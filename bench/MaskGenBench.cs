@@ -7,7 +7,7 @@ using Game.tools;
 namespace Bench;
 
 /// <summary>
-/// The mask maker (line extraction, one seed fill per area, sliver merge, soft edges) against a plain
+/// The mask maker (line extraction, gap closing, one seed fill per area, sliver merge, soft edges) against a plain
 /// two-pass union-find labelling of the same drawing, both on decoded pixels in memory.
 /// maskgen_catalogue: every shipped drawing, seconds. maskgen_2048: one 2048 x 2048 drawing made of four
 /// shipped drawings side by side, milliseconds.
@@ -35,7 +35,7 @@ public static class MaskGenBench
             baseline: () => jobs.ForEach(j => j.Label()),
             warmup: 1, runs: 5);
         bool ok = jobs.All(j => j.Check());
-        return new Figure(work / 1000, baseline / 1000, "s", ok, "0.000");
+        return new Figure(work / 1000, baseline / 1000, "s", ok, format: "0.000");
     }
 
     public static Figure Drawing2048()
@@ -54,6 +54,7 @@ public static class MaskGenBench
         readonly int[] labels, parent;
         readonly int w, h;
         int regions, components, merged;
+        bool closesGaps;
 
         public Job(Texture drawing)
         {
@@ -70,14 +71,16 @@ public static class MaskGenBench
         {
             regions = maker.MakeMask(image, out var stats).Count;
             merged = stats.merged;
+            closesGaps = maker.closeGap > 0;
         }
 
         public void Label() => components = SeedFillBench.Label(image.pixselImage, w, h, labels, parent);
 
-        /// <summary>Both found the same areas (the mask maker then merged some).</summary>
+        /// <summary>Both found the same areas (the mask maker then merged some); closing gaps only splits areas.</summary>
         public bool Check()
         {
-            if (regions + merged == components) return true;
+            int painted = regions + merged;
+            if (closesGaps ? painted >= components : painted == components) return true;
             Console.Error.WriteLine($"mask maker painted {regions + merged} areas, labelling found {components}");
             return false;
         }

@@ -24,6 +24,8 @@ public sealed class AppOptions
     public bool force;
     /// <summary>With --make-masks: smallest region kept, as a fraction of the picture's area.</summary>
     public float? minRegion;
+    /// <summary>With --make-masks: gap radius in pixels (0 fills through line gaps).</summary>
+    public int? closeGap;
     /// <summary>Level files and language skeletons from the draw folders.</summary>
     public bool makeGuanka;
     /// <summary>Place folder whose new drawings are prepared.</summary>
@@ -85,6 +87,11 @@ public sealed class AppOptions
                     var mr = Next() ?? "";
                     if (float.TryParse(mr, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f < 0.5f) o.minRegion = f;
                     else o.errors.Add("--min-region wants a fraction of the picture, e.g. 0.0002 (got '" + mr + "')");
+                    break;
+                case "--close-gap":
+                    var cg = Next() ?? "";
+                    if (int.TryParse(cg, NumberStyles.None, CultureInfo.InvariantCulture, out var px) && px <= Game.tools.MaskMaker.MaxCloseGap) o.closeGap = px;
+                    else o.errors.Add("--close-gap wants a radius in pixels from 0 to " + Game.tools.MaskMaker.MaxCloseGap + ", e.g. 20 (got '" + cg + "')");
                     break;
                 case "--make-guanka":
                     o.makeGuanka = true;

@@ -33,7 +33,7 @@ static class Tools
             int status = 0;
             if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, Console.Out);
             if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(Console.Out);
-            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out, opt.closeGap);
             return status;
         }
         finally { Log.MinimumLevel = keep; }

@@ -10,7 +10,7 @@ using Game.colouring;
 namespace Game.tools;
 
 /// <summary>What the mask step did with one picture.</summary>
-public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error)
+public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error, int closedGap = 0)
 {
     public bool failed => error != null;
 }
@@ -30,6 +30,8 @@ public sealed class CreateMaskScene
     public const int ColorListSeed = 20240601;
     /// <summary>Settings key (float): smallest region kept, as a fraction of the picture's area.</summary>
     public const string KEY_MASK_MIN_REGION = "KEY_MASK_MIN_REGION";
+    /// <summary>Settings key (int): gap radius in pixels; line gaps up to twice as wide become region borders.</summary>
+    public const string KEY_MASK_CLOSE_GAP = "KEY_MASK_CLOSE_GAP";
     public const float StepSeconds = 0.5f;
     public const int ThumbSize = 256;
 
@@ -185,14 +187,15 @@ public sealed class CreateMaskScene
         if (!ToolImage.Save(texPic, path)) return Fail("cannot write " + path);
         var jsonPath = GetPathColorJson(info);
         if (jsonPath != null && !ToolImage.SaveText(jsonPath, ColorJson(listColorJson))) return Fail("cannot write " + jsonPath);
-        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null);
+        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null, stats.closedGap);
     }
 
-    /// <summary>A maker with the tool's colour list and the smallest-region setting.</summary>
-    public static MaskMaker NewMaker(float? minRegionFraction = null) =>
+    /// <summary>A maker with the tool's colour list and the smallest-region and gap settings.</summary>
+    public static MaskMaker NewMaker(float? minRegionFraction = null, int? closeGap = null) =>
         new(MaskMaker.CreateRandomColorList(ColorListSize, ColorListSeed))
         {
             minRegionFraction = minRegionFraction ?? SettingsStore.main.GetFloat(KEY_MASK_MIN_REGION, MaskMaker.DefaultMinRegionFraction),
+            closeGap = closeGap ?? SettingsStore.main.GetInt(KEY_MASK_CLOSE_GAP, MaskMaker.DefaultCloseGap),
         };
 
     /// <summary>Turns a drawing into its region mask in place (through <paramref name="image"/>) and fills the

@@ -18,11 +18,20 @@ public sealed class MaskRegion
 }
 
 /// <summary>What one mask run did.</summary>
-public readonly record struct MaskStats(int painted, int merged, int regions, int absorbed, int unpainted, double ms);
+/// <param name="closedGap">The gap radius used, in pixels (the setting, or less for thin lines); 0 when gaps were not closed.</param>
+public readonly record struct MaskStats(int painted, int merged, int regions, int absorbed, int unpainted, double ms, int closedGap = 0);
 
 /// <summary>
 /// Makes the region mask of a line drawing on the CPU buffer of a <see cref="ColorImage"/>: line extraction,
-/// one seed fill per closed area in scan order, then two clean-ups for anti-aliased lines:
+/// one seed fill per closed area in scan order, then two clean-ups for anti-aliased lines.
+/// <para>Stroke-based line art leaves small gaps between stroke ends, and a fill would leak through them. With
+/// <see cref="closeGap"/> r above 0 the areas are found on the line thickened by r (the open pixels farther than
+/// r from every line pixel, the seeds); every seed then grows back over the open pixels near the lines, nearest
+/// seed first, so a gap narrower than 2r gets a border across it. Seeds smaller than
+/// <see cref="MinSeedPixels"/> are dropped and their pixels go to the seeds around them; closed areas with no
+/// seed at all (thinner than 2r) are filled as they are. r is at most <see cref="GapPerLineWidth"/> of the
+/// picture's mean line width: in thin-lined art a narrow passage is part of the picture, not a stroke gap.
+/// Seeds are found and grown on 2 x 2 blocks, so borders in gaps are placed to within a pixel or two.</para>
 /// <list type="bullet">
 /// <item>regions smaller than <see cref="minRegionFraction"/> of the picture (slivers and single pixels
 /// left between a line's soft edge and its neighbour) join the neighbouring region they share the longest
@@ -41,7 +50,17 @@ public sealed class MaskMaker
     /// <summary>Default smallest region, as a fraction of the picture's area.</summary>
     public const float DefaultMinRegionFraction = 0.0002f;
 
+    /// <summary>Default gap radius in pixels: gaps up to twice this wide are closed (about 2% of a 1024-pixel picture).</summary>
+    public const int DefaultCloseGap = 20;
+    /// <summary>Largest gap radius the byte-wide distance map holds.</summary>
+    public const int MaxCloseGap = 200;
+    /// <summary>Open pixels near a line while seeds are found and grown: not yet in a region.</summary>
+    const uint HaloWord = 0x00000001;
+
     public IReadOnlyList<(byte r, byte g, byte b)> colors;
+    /// <summary>Gap radius r in pixels: line gaps narrower than 2r become borders between regions; 0 fills
+    /// through every gap.</summary>
+    public int closeGap = DefaultCloseGap;
     /// <summary>Regions below this fraction of the picture's pixels are merged into a neighbour; 0 keeps every region.</summary>
     public float minRegionFraction = DefaultMinRegionFraction;
 
@@ -51,6 +70,11 @@ public sealed class MaskMaker
     int[] queueRegion = [];
     uint[] seedWords = [];
     readonly List<int> softSeeds = new();
+    readonly List<int> lonely = new();
+    byte[] lineDistance = [];
+    int[] spans = [];
+    uint[] blocks = [];
+    sbyte[] rowA = [], rowB = [];
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
 
@@ -183,16 +207,450 @@ public sealed class MaskMaker
             return [];
         }
         FormatTexture(image, tex.width, softSeeds);
-        var painted = PaintRegions(image, tex.width);
-        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, out int merged, out int absorbed, out int unpainted);
-        stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds);
+        int gap = Math.Clamp(closeGap, 0, MaxCloseGap);
+        // The grow queue packs a pixel as y << 16 | x.
+        if (tex.width > 0xFFFF || tex.height > 0x7FFF) gap = 0;
+        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, ref gap) : PaintRegions(image, tex.width);
+        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0, out int merged, out int absorbed, out int unpainted);
+        stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap);
         return final;
+    }
+
+    // ---------------------------------------------------------------- gap closing
+
+    /// <summary>Seeds smaller than this many pixels are dropped: the larger of the smallest region and r².</summary>
+    public static int MinSeedPixels(int w, int h, float minRegionFraction, int gap) => Math.Max(MinPixels(w, h, minRegionFraction), gap * gap);
+
+    /// <summary>
+    /// Region painting with gaps closed: marks the open pixels within <paramref name="gap"/> of a line,
+    /// paints each remaining area (a seed) in scan order, drops the small seeds, grows the seeds over the
+    /// marked pixels (breadth first, so each pixel goes to the seed it is nearest to along open pixels) and
+    /// paints whatever no seed reached as areas of their own. Returns the regions in colour order.
+    /// </summary>
+    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, ref int gap)
+    {
+        var regions = new List<MaskRegion>();
+        if (image.isBit24) return regions;
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        int n = w * h;
+        if (queue.Length < n) queue = new int[n];
+        if (queueRegion.Length < n) queueRegion = new int[n];
+
+        // Seeds are found and grown on 2 x 2 blocks (a block is line when any of its pixels is): a quarter of
+        // the work, and a border in a gap is placed to within a pixel or two.
+        int bw = (w + 1) / 2, bh = (h + 1) / 2, bn = bw * bh;
+        if (blocks.Length < bn) blocks = new uint[bn];
+        var bl = blocks.AsSpan(0, bn);
+        MakeBlocks(words, w, h, bl, bw);
+        // Thin lines come with small features: narrow passages between them are parts of the picture, not
+        // gaps between strokes, so the radius follows the line width.
+        gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * BlockLineWidth(bl, bw, bh))));
+        MarkNearLines(bl, bw, bh, (gap + 1) / 2);
+
+        int minSeed = (MinSeedPixels(w, h, minRegionFraction, gap) + 3) / 4;
+        int tail = 0, next = 0;
+        for (int from = 0; from < bn;)
+        {
+            int k = bl[from..].IndexOf(0u);
+            if (k < 0) break;
+            int i = from + k;
+            if (next >= colors.Count)
+            {
+                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
+                break;
+            }
+            var reg = NewRegion(colors[next++]);
+            int mark = tail;
+            int size = FillArea(bl, bw, bh, i, 0u, Word(reg), reg, true, ref tail);
+            if (size < minSeed)
+            {
+                // Too small to stand on its own: back to the near-line blocks, for the seeds around it to take.
+                Replace(bl, bw, reg, Word(reg), HaloWord);
+                for (int q = mark; q < tail; q++) bl[Pixel(queue[q], bw)] = HaloWord;
+                tail = mark;
+                next--;
+            }
+            else regions.Add(reg);
+            from = i + 1;
+        }
+
+        // Grow every seed over the near-line blocks, one ring at a time.
+        for (int head = 0; head < tail; head++)
+        {
+            int packed = queue[head];
+            int px = packed & 0xFFFF, py = packed >> 16, p = py * bw + px;
+            uint v = bl[p];
+            if (px > 0 && bl[p - 1] == HaloWord) { bl[p - 1] = v; queue[tail++] = packed - 1; }
+            if (px < bw - 1 && bl[p + 1] == HaloWord) { bl[p + 1] = v; queue[tail++] = packed + 1; }
+            if (py > 0 && bl[p - bw] == HaloWord) { bl[p - bw] = v; queue[tail++] = packed - 0x10000; }
+            if (py < bh - 1 && bl[p + bw] == HaloWord) { bl[p + bw] = v; queue[tail++] = packed + 0x10000; }
+        }
+
+        // Back to pixels: the open pixels of each grown block take its colour. The open pixels left (in line
+        // blocks) beside a region are listed two rows behind, once the rows on both sides are final.
+        int seeds = 0;
+        if (seedWords.Length < 1024) seedWords = new uint[1024];
+        lonely.Clear();
+        for (int by = 0; by < bh; by++)
+        {
+            var brow = bl.Slice(by * bw, bw);
+            int bx = 0;
+            while (bx < bw)
+            {
+                uint v = brow[bx];
+                int run = brow[bx..].IndexOfAnyExcept(v);
+                int end = run < 0 ? bw : bx + run;
+                if (IsRegion(v) && v != HaloWord)
+                {
+                    int x0 = bx * 2, len = Math.Min(w, end * 2) - x0;
+                    words.Slice(by * 2 * w + x0, len).Replace(0u, v);
+                    if (by * 2 + 1 < h) words.Slice((by * 2 + 1) * w + x0, len).Replace(0u, v);
+                }
+                bx = end;
+            }
+            if (by > 0)
+            {
+                ListOpenBesideRegions(words, w, h, 2 * by - 2, ref seeds);
+                ListOpenBesideRegions(words, w, h, 2 * by - 1, ref seeds);
+            }
+        }
+        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, ref seeds);
+        for (int q = 0; q < seeds; q++) words[Pixel(queue[q], w)] = seedWords[q];
+        tail = seeds;
+        for (int head = 0; head < tail; head++)
+        {
+            int packed = queue[head];
+            int px = packed & 0xFFFF, py = packed >> 16, p = py * w + px;
+            uint v = words[p];
+            if (px > 0 && words[p - 1] == 0) { words[p - 1] = v; queue[tail++] = packed - 1; }
+            if (px < w - 1 && words[p + 1] == 0) { words[p + 1] = v; queue[tail++] = packed + 1; }
+            if (py > 0 && words[p - w] == 0) { words[p - w] = v; queue[tail++] = packed - 0x10000; }
+            if (py < h - 1 && words[p + w] == 0) { words[p + w] = v; queue[tail++] = packed + 0x10000; }
+        }
+
+        // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
+        // all open with no region beside them before the walk.
+        foreach (int i in lonely)
+        {
+            if (words[i] != 0) continue;
+            if (next >= colors.Count)
+            {
+                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
+                break;
+            }
+            var reg = NewRegion(colors[next++]);
+            int none = 0;
+            FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
+            regions.Add(reg);
+        }
+        return regions;
+
+        static MaskRegion NewRegion((byte r, byte g, byte b) c) => new() { r = c.r, g = c.g, b = c.b, xMin = int.MaxValue, yMin = int.MaxValue, xMax = -1, yMax = -1 };
+    }
+
+    /// <summary>Queues the open pixels of row <paramref name="y"/> that have a region beside them (their colours
+    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>.</summary>
+    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ref int seeds)
+    {
+        var row = words.Slice(y * w, w);
+        int x = 0;
+        while (x < w)
+        {
+            int k = row[x..].IndexOf(0u);
+            if (k < 0) break;
+            x += k;
+            int run = row[x..].IndexOfAnyExcept(0u);
+            int end = run < 0 ? w : x + run;
+            for (; x < end; x++)
+            {
+                int p = y * w + x;
+                uint nb = 0;
+                if (x > 0) nb = words[p - 1];
+                if (!IsRegion(nb) && x < w - 1) nb = words[p + 1];
+                if (!IsRegion(nb) && y > 0) nb = words[p - w];
+                if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
+                if (!IsRegion(nb))
+                {
+                    lonely.Add(p);
+                    continue;
+                }
+                if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
+                seedWords[seeds] = nb;
+                queue[seeds++] = y << 16 | x;
+            }
+        }
+    }
+
+    /// <summary>The gap radius is at most this many line widths.</summary>
+    public const double GapPerLineWidth = 0.75;
+
+    /// <summary>Mean line width in blocks: twice the line blocks over the line edges (line beside non-line,
+    /// along rows and columns). 0 without lines.</summary>
+    static double BlockLineWidth(Span<uint> bl, int bw, int bh)
+    {
+        long line = 0, edges = 0;
+        for (int y = 0; y < bh; y++)
+        {
+            var row = bl.Slice(y * bw, bw);
+            line += row.Count(LineWord);
+            edges += Differ(row[1..], row[..^1]);
+            if (y > 0) edges += Differ(row, bl.Slice((y - 1) * bw, bw));
+        }
+        return edges == 0 ? 0 : 2.0 * line / edges;
+
+        static int Differ(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
+        {
+            int n = 0, x = 0, lanes = Vector<uint>.Count;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var acc = Vector<int>.Zero;
+                for (; x <= a.Length - lanes; x += lanes)
+                    acc -= Vector.Equals(new Vector<uint>(a.Slice(x, lanes)), new Vector<uint>(b.Slice(x, lanes))).As<uint, int>();
+                n = x - Vector.Sum(acc);
+            }
+            for (; x < a.Length; x++) if (a[x] != b[x]) n++;
+            return n;
+        }
+    }
+
+    /// <summary>One word a 2 x 2 block: <see cref="LineWord"/> when one of its pixels is a line, else 0.</summary>
+    static void MakeBlocks(Span<uint> words, int w, int h, Span<uint> bl, int bw)
+    {
+        int bh = bl.Length / bw;
+        for (int by = 0; by < bh; by++)
+        {
+            var r0 = words.Slice(by * 2 * w, w);
+            var r1 = by * 2 + 1 < h ? words.Slice((by * 2 + 1) * w, w) : r0;
+            var brow = bl.Slice(by * bw, bw);
+            int bx = 0;
+            int lanes = Vector<ulong>.Count;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var l0 = MemoryMarshal.Cast<uint, ulong>(r0);
+                var l1 = MemoryMarshal.Cast<uint, ulong>(r1);
+                var line = new Vector<uint>(LineWord);
+                for (; bx <= l0.Length - 2 * lanes; bx += 2 * lanes)
+                {
+                    var a = new Vector<ulong>(l0.Slice(bx, lanes)) | new Vector<ulong>(l1.Slice(bx, lanes));
+                    var b = new Vector<ulong>(l0.Slice(bx + lanes, lanes)) | new Vector<ulong>(l1.Slice(bx + lanes, lanes));
+                    var any = Vector.Narrow(~Vector.Equals(a, Vector<ulong>.Zero), ~Vector.Equals(b, Vector<ulong>.Zero));
+                    (any & line).CopyTo(brow.Slice(bx, 2 * lanes));
+                }
+            }
+            for (; bx < bw; bx++)
+            {
+                int x = bx * 2;
+                uint v = r0[x] | r1[x];
+                if (x + 1 < w) v |= r0[x + 1] | r1[x + 1];
+                brow[bx] = v != 0 ? LineWord : 0u;
+            }
+        }
+    }
+
+    static int Pixel(int packed, int w) => (packed >> 16) * w + (packed & 0xFFFF);
+
+    /// <summary>Rewrites one colour of a region's box.</summary>
+    static void Replace(Span<uint> words, int w, MaskRegion reg, uint from, uint to)
+    {
+        for (int y = reg.yMin; y <= reg.yMax; y++)
+            words.Slice(y * w + reg.xMin, reg.xMax - reg.xMin + 1).Replace(from, to);
+    }
+
+    /// <summary>
+    /// Scan-line fill of the 4-connected area of <paramref name="target"/> pixels holding
+    /// <paramref name="start"/>, writing <paramref name="color"/> and growing the region's box. With
+    /// <paramref name="claim"/>, the near-line pixels beside the area take its colour too and are queued for
+    /// growing. Returns the pixels filled (not counting the queued ones).
+    /// </summary>
+    int FillArea(Span<uint> words, int w, int h, int start, uint target, uint color, MaskRegion reg, bool claim, ref int tail)
+    {
+        int top = 0, count = 0;
+        Push(start % w, start / w);
+        while (top > 0)
+        {
+            int y = spans[--top], x = spans[--top];
+            var row = words.Slice(y * w, w);
+            if (row[x] != target) continue;
+            int left = row[..x].LastIndexOfAnyExcept(target) + 1;
+            int run = row[x..].IndexOfAnyExcept(target);
+            int right = run < 0 ? w - 1 : x + run - 1;
+            row[left..(right + 1)].Fill(color);
+            count += right - left + 1;
+            if (left < reg.xMin) reg.xMin = left;
+            if (right > reg.xMax) reg.xMax = right;
+            if (y < reg.yMin) reg.yMin = y;
+            if (y > reg.yMax) reg.yMax = y;
+            if (claim)
+            {
+                if (left > 0 && row[left - 1] == HaloWord) Claim(ref tail, row, left - 1, y);
+                if (right < w - 1 && row[right + 1] == HaloWord) Claim(ref tail, row, right + 1, y);
+            }
+            for (int ny = y - 1; ny <= y + 1; ny += 2)
+            {
+                if (ny < 0 || ny >= h) continue;
+                var nrow = words.Slice(ny * w, w);
+                int t = left;
+                while (t <= right)
+                {
+                    var seg = nrow[t..(right + 1)];
+                    int f = claim ? seg.IndexOfAny(target, HaloWord) : seg.IndexOf(target);
+                    if (f < 0) break;
+                    t += f;
+                    if (nrow[t] == target)
+                    {
+                        Push(t, ny);
+                        int e = nrow[t..(right + 1)].IndexOfAnyExcept(target);
+                        t = e < 0 ? right + 1 : t + e;
+                    }
+                    else
+                    {
+                        Claim(ref tail, nrow, t, ny);
+                        t++;
+                    }
+                }
+            }
+        }
+        return count;
+
+        void Push(int x, int y)
+        {
+            if (top + 2 > spans.Length) Array.Resize(ref spans, Math.Max(1024, spans.Length * 2));
+            spans[top++] = x;
+            spans[top++] = y;
+        }
+
+        void Claim(ref int tail, Span<uint> row, int x, int y)
+        {
+            row[x] = color;
+            queue[tail++] = y << 16 | x;
+        }
+    }
+
+    /// <summary>
+    /// Marks every open pixel within <paramref name="gap"/> pixels (Euclidean) of a line pixel as near-line:
+    /// the vertical distance to the nearest line pixel of each column, capped at gap + 1, in two sweeps over
+    /// the rows; then along each row a pixel is near when some column x' holds a line pixel within
+    /// √(gap² − dy²) of it.
+    /// </summary>
+    void MarkNearLines(Span<uint> words, int w, int h, int gap)
+    {
+        int n = w * h;
+        if (lineDistance.Length < n) lineDistance = new byte[n];
+        var vd = lineDistance.AsSpan(0, n);
+        byte cap = (byte)(gap + 1);
+        var reach = new int[cap + 1];
+        for (int g = 0; g <= cap; g++) reach[g] = g <= gap ? (int)Math.Sqrt(gap * gap - g * g) : -1;
+
+        // Down: distance to the nearest line pixel at or below, capped.
+        int lanes = Vector<byte>.Count, wl = Vector<uint>.Count;
+        var one = new Vector<byte>(1);
+        var capV = new Vector<byte>(cap);
+        for (int y = 0; y < h; y++)
+        {
+            var row = words.Slice(y * w, w);
+            var d = vd.Slice(y * w, w);
+            var below = y > 0 ? vd.Slice((y - 1) * w, w) : default;
+            int x = 0;
+            if (Vector.IsHardwareAccelerated)
+                for (; x <= w - lanes; x += lanes)
+                {
+                    // The low byte of a word is its alpha: 0xFF on a line, 0 off it.
+                    var a = Vector.Narrow(
+                        Vector.Narrow(new Vector<uint>(row.Slice(x, wl)), new Vector<uint>(row.Slice(x + wl, wl))),
+                        Vector.Narrow(new Vector<uint>(row.Slice(x + 2 * wl, wl)), new Vector<uint>(row.Slice(x + 3 * wl, wl))));
+                    var prev = y > 0 ? new Vector<byte>(below.Slice(x, lanes)) : capV - one;
+                    Vector.AndNot(Vector.Min(prev + one, capV), a).CopyTo(d.Slice(x, lanes));
+                }
+            for (; x < w; x++)
+                d[x] = row[x] == LineWord ? (byte)0 : y > 0 ? (byte)Math.Min(below[x] + 1, cap) : cap;
+        }
+        // Up: the nearer of below and above.
+        for (int y = h - 2; y >= 0; y--)
+        {
+            var d = vd.Slice(y * w, w);
+            var above = vd.Slice((y + 1) * w, w);
+            int x = 0;
+            if (Vector.IsHardwareAccelerated)
+                for (; x <= w - lanes; x += lanes)
+                    Vector.Min(new Vector<byte>(d.Slice(x, lanes)), new Vector<byte>(above.Slice(x, lanes)) + one).CopyTo(d.Slice(x, lanes));
+            for (; x < w; x++)
+                d[x] = (byte)Math.Min(d[x], above[x] + 1);
+        }
+
+        // Along the rows: reach(x) = max over x' of reach(x') - |x - x'|, as a max-plus dilation in doubling
+        // steps (offsets ±1, ±2, ±4 … each costing its length), on signed bytes with a margin that never wins.
+        const int pad = 64;
+        int steps = 0;
+        while ((1 << steps) - 1 < gap) steps++;
+        if (rowA.Length < w + 2 * pad) { rowA = new sbyte[w + 2 * pad]; rowB = new sbyte[w + 2 * pad]; }
+        var sreach = new sbyte[cap + 1];
+        for (int g = 0; g <= cap; g++) sreach[g] = (sbyte)reach[g];
+        int sl = Vector<sbyte>.Count;
+        var zero = Vector<sbyte>.Zero;
+        for (int y = 0; y < h; y++)
+        {
+            var d = vd.Slice(y * w, w);
+            if (d.IndexOfAnyExcept(cap) < 0) continue;
+            var row = words.Slice(y * w, w);
+            var a = rowA.AsSpan();
+            var b = rowB.AsSpan();
+            a[..pad].Fill(-pad);
+            a[(pad + w)..].Fill(-pad);
+            b[..pad].Fill(-pad);
+            b[(pad + w)..].Fill(-pad);
+            for (int x = 0; x < w; x++) a[pad + x] = sreach[d[x]];
+            for (int k = 0; k < steps; k++)
+            {
+                int s = 1 << k;
+                var sv = new Vector<sbyte>((sbyte)s);
+                int x = 0;
+                if (Vector.IsHardwareAccelerated)
+                    for (; x <= w - sl; x += sl)
+                    {
+                        int i = pad + x;
+                        var m = Vector.Max(new Vector<sbyte>(a.Slice(i, sl)),
+                            Vector.Max(new Vector<sbyte>(a.Slice(i - s, sl)), new Vector<sbyte>(a.Slice(i + s, sl))) - sv);
+                        m.CopyTo(b.Slice(i, sl));
+                    }
+                for (; x < w; x++)
+                {
+                    int i = pad + x;
+                    b[i] = (sbyte)Math.Max(a[i], Math.Max(a[i - s], a[i + s]) - s);
+                }
+                var t = rowA; rowA = rowB; rowB = t;
+                a = rowA.AsSpan();
+                b = rowB.AsSpan();
+            }
+            // Near: reach 0 or more. Open words become HaloWord (1); a line word keeps its alpha 0xFF.
+            int xw = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                int il = Vector<int>.Count;
+                var ones = new Vector<int>((int)HaloWord);
+                var rowInts = MemoryMarshal.Cast<uint, int>(row);
+                for (; xw <= w - sl; xw += sl)
+                {
+                    var near = Vector.GreaterThanOrEqual(new Vector<sbyte>(a.Slice(pad + xw, sl)), zero);
+                    if (near == Vector<sbyte>.Zero) continue;
+                    Vector.Widen(near, out var n0, out var n1);
+                    Vector.Widen(n0, out var q0, out var q1);
+                    Vector.Widen(n1, out var q2, out var q3);
+                    var span = rowInts.Slice(xw, sl);
+                    (new Vector<int>(span) | (q0 & ones)).CopyTo(span);
+                    (new Vector<int>(span[il..]) | (q1 & ones)).CopyTo(span[il..]);
+                    (new Vector<int>(span[(2 * il)..]) | (q2 & ones)).CopyTo(span[(2 * il)..]);
+                    (new Vector<int>(span[(3 * il)..]) | (q3 & ones)).CopyTo(span[(3 * il)..]);
+                }
+            }
+            for (int x = xw; x < w; x++)
+                if (a[pad + x] >= 0) row[x] |= HaloWord;
+        }
     }
 
     static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;
 
     /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
-    List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, List<int> soft,
+    List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, List<int> soft, bool boxesFromPixels,
         out int merged, out int absorbed, out int unpainted)
     {
         merged = absorbed = unpainted = 0;
@@ -214,8 +672,10 @@ public sealed class MaskMaker
             return cacheIdx = index.TryGetValue(v, out var k) ? k : -1;
         }
 
-        // Region sizes, a row's runs at a time.
+        // Region sizes (and boxes, when the painting did not keep them), a row's runs at a time.
         var size = new int[count];
+        if (boxesFromPixels)
+            foreach (var reg in painted) (reg.xMin, reg.yMin, reg.xMax, reg.yMax) = (int.MaxValue, int.MaxValue, -1, -1);
         for (int y = 0; y < h; y++)
         {
             var row = words.Slice(y * w, w);
@@ -229,7 +689,18 @@ public sealed class MaskMaker
                 else if (v != LineWord)
                 {
                     int o = Lookup(v);
-                    if (o >= 0) size[o] += end - x;
+                    if (o >= 0)
+                    {
+                        size[o] += end - x;
+                        if (boxesFromPixels)
+                        {
+                            var reg = painted[o];
+                            if (x < reg.xMin) reg.xMin = x;
+                            if (end - 1 > reg.xMax) reg.xMax = end - 1;
+                            if (y < reg.yMin) reg.yMin = y;
+                            reg.yMax = y;
+                        }
+                    }
                 }
                 x = end;
             }

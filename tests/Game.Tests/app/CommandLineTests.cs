@@ -30,6 +30,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("0", 0)]
+    [InlineData("20", 20)]
+    [InlineData("200", 200)]
+    [InlineData("201", null)]
+    [InlineData("-1", null)]
+    [InlineData("1.5", null)]
+    [InlineData("wide", null)]
+    public void The_gap_radius_is_whole_pixels_within_the_limit(string value, int? expected)
+    {
+        var o = AppOptions.Parse(new[] { "--make-masks", "--close-gap", value });
+        Assert.Equal(expected, o.closeGap);
+        Assert.Equal(expected == null ? 1 : 0, o.errors.Count);
+    }
+
+    [Theory]
     [InlineData("tap 10 20", "Tap { x = 10, y = 20 }")]
     [InlineData("  drag 1 2 3.5 4 250 ", "Drag { x1 = 1, y1 = 2, x2 = 3.5, y2 = 4, ms = 250 }")]
     [InlineData("wheel 5 6 -2", "Wheel { x = 5, y = 6, steps = -2 }")]

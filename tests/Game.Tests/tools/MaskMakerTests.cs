@@ -26,11 +26,11 @@ public class MaskMakerTests
 
     static char At(string[] rows, int x, int y) => rows[rows.Length - 1 - y][x];
 
-    static (ColorImage image, List<MaskRegion> regions, MaskStats stats) Make(string[] rows, float minFraction = 0)
+    static (ColorImage image, List<MaskRegion> regions, MaskStats stats) Make(string[] rows, float minFraction = 0, int closeGap = MaskMaker.DefaultCloseGap)
     {
         var image = new ColorImage();
         image.Init(Art(rows));
-        var maker = new MaskMaker(Colors) { minRegionFraction = minFraction };
+        var maker = new MaskMaker(Colors) { minRegionFraction = minFraction, closeGap = closeGap };
         var regions = maker.MakeMask(image, out var stats);
         return (image, regions, stats);
     }
@@ -277,5 +277,96 @@ public class MaskMakerTests
                 var (p, q) = (list[i], list[j]);
                 Assert.False(Math.Abs(p.r - q.r) <= 10 && Math.Abs(p.g - q.g) <= 10 && Math.Abs(p.b - q.b) <= 10, $"colours {i} and {j} are too close");
             }
+    }
+
+    // ---------------------------------------------------------------- gap closing
+
+    /// <summary>A w x h picture of <paramref name="fill"/> with the given boxes (x0, y0, x1, y1 inclusive, top row 0)
+    /// drawn over it in their letters, later boxes on top.</summary>
+    static string[] Draw(int w, int h, char fill, params (int x0, int y0, int x1, int y1, char c)[] boxes)
+    {
+        var g = Enumerable.Range(0, h).Select(_ => Enumerable.Repeat(fill, w).ToArray()).ToArray();
+        foreach (var (x0, y0, x1, y1, c) in boxes)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    g[y][x] = c;
+        return g.Select(r => new string(r)).ToArray();
+    }
+
+    /// <summary>A frame with 10-pixel walls round a 40 x 20 inside, its right wall open over
+    /// <paramref name="gap"/> rows in the middle.</summary>
+    static string[] OpenFrame(int gap) => Draw(80, 60, 'a',
+        (10, 10, 69, 49, '#'), (20, 20, 59, 39, 'b'), (60, 30 - gap / 2, 69, 30 - gap / 2 + gap - 1, 'b'));
+
+    static (byte, byte, byte, byte) ColourAt(string[] rows, ColorImage image, int x, int yFromTop) => Px(image, x, rows.Length - 1 - yFromTop);
+
+    [Theory]
+    [InlineData(4, 6, 2)]   // a gap narrower than 2r gets a border
+    [InlineData(10, 6, 2)]
+    [InlineData(20, 6, 1)]  // wider than 2r: the inside stays open to the outside
+    [InlineData(4, 0, 1)]   // no gap closing: the fill runs through
+    public void A_gap_narrower_than_twice_the_radius_parts_inside_from_outside(int gap, int radius, int expected)
+    {
+        var rows = OpenFrame(gap);
+        var (image, regions, stats) = Make(rows, 0, radius);
+        Assert.Equal(expected, regions.Count);
+        Assert.Equal(radius, stats.closedGap);
+        // Every pixel off the line has a listed region, the line is untouched.
+        var listed = regions.Select(r => ((byte)255, r.r, r.g, r.b)).ToHashSet();
+        for (int y = 0; y < rows.Length; y++)
+            for (int x = 0; x < rows[0].Length; x++)
+                if (rows[y][x] == '#') Assert.Equal(Black, ColourAt(rows, image, x, y));
+                else Assert.Contains(ColourAt(rows, image, x, y), listed);
+        // The inside is one region; so is the outside away from the gap; they differ when the gap is closed.
+        var inside = ColourAt(rows, image, 20, 20);
+        for (int y = 20; y <= 39; y++)
+            for (int x = 20; x <= 59; x++)
+                Assert.Equal(inside, ColourAt(rows, image, x, y));
+        var outside = ColourAt(rows, image, 0, 0);
+        for (int y = 0; y < rows.Length; y++)
+            for (int x = 0; x < rows[0].Length; x++)
+                if (rows[y][x] == 'a' && (x < 60 || Math.Abs(y - 30) > gap / 2 + 2 * radius)) Assert.Equal(outside, ColourAt(rows, image, x, y));
+        Assert.Equal(expected == 2, inside != outside);
+        // The regions' records match their pixels.
+        foreach (var reg in regions)
+        {
+            var key = ((byte)255, reg.r, reg.g, reg.b);
+            var cells = Enumerable.Range(0, 80 * 60).Where(i => Px(image, i % 80, i / 80) == key).ToList();
+            Assert.Equal(cells.Count, reg.pixels);
+            Assert.Equal((cells.Min(i => i % 80), cells.Min(i => i / 80), cells.Max(i => i % 80), cells.Max(i => i / 80)), (reg.xMin, reg.yMin, reg.xMax, reg.yMax));
+        }
+    }
+
+    [Fact]
+    public void Closing_gaps_keeps_a_closed_area_thinner_than_the_gap()
+    {
+        // A closed strip 5 pixels high between two thick lines: too thin for a seed, still its own region.
+        var rows = Draw(80, 60, 'a', (0, 20, 79, 39, '#'), (0, 40, 79, 59, 'b'), (8, 28, 71, 32, 's'));
+        var (image, regions, stats) = Make(rows, 0, 6);
+        Assert.Equal(6, stats.closedGap);
+        AssertRegions(rows, image, regions);
+    }
+
+    [Fact]
+    public void A_pocket_whose_seed_is_smaller_than_the_radius_squared_stays_with_the_area_it_opens_onto()
+    {
+        // A 14 x 14 pocket in a thick wall opens onto a by 6 pixels: its seed (2 x 2 after the line grows by
+        // 6) is below 36 pixels, so the pocket is filled from a instead of becoming a region.
+        var rows = Draw(80, 60, 'a', (0, 30, 79, 59, '#'), (30, 40, 43, 53, 'a'), (34, 30, 39, 39, 'a'));
+        var (image, regions, stats) = Make(rows, 0, 6);
+        Assert.Equal(0, stats.merged);
+        AssertRegions(rows, image, regions);
+    }
+
+    [Fact]
+    public void Thin_lines_close_only_gaps_of_their_own_scale()
+    {
+        // Two 64 x 64 rooms drawn with 2-pixel lines, joined by a passage 10 pixels high: a radius of 20 would
+        // part the rooms there; the radius follows the line width instead, so they stay one area.
+        var rows = Draw(160, 80, 'a', (4, 6, 71, 73, '#'), (6, 8, 69, 71, 'b'), (88, 6, 155, 73, '#'), (90, 8, 153, 71, 'b'),
+            (70, 33, 89, 46, '#'), (70, 35, 89, 44, 'b'));
+        var (image, regions, stats) = Make(rows, 0, 20);
+        Assert.InRange(stats.closedGap, 1, 2);
+        AssertRegions(rows, image, regions);
     }
 }

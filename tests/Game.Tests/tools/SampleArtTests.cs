@@ -17,7 +17,7 @@ public class SampleArtTests
         try
         {
             int regions = SampleArt.Generate(dir);
-            Assert.InRange(regions, 6, 12);
+            Assert.InRange(regions, 6, 13);
             CheckSample(dir);
         }
         finally
@@ -83,7 +83,7 @@ public class SampleArtTests
                 : (x, y, x, y, 1);
         }
         Assert.Equal(0, transparent);
-        Assert.InRange(boxes.Count, 6, 12);
+        Assert.InRange(boxes.Count, 6, 13);
         // Big enough to tap: no specks left over from anti-aliasing.
         Assert.All(boxes.Values, bx => Assert.True(bx.n >= 1000, $"region of {bx.n} pixels"));
 
