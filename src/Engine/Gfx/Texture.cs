@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Gfx;
@@ -27,6 +29,8 @@ public sealed class Texture : IDisposable
     public string name { get; set; } = "";
 
     byte[] raw;
+    // 0 unknown, 1 opaque, 2 not; worked out from the raw bytes on first ask after a change.
+    int opaqueState;
     Texture2D gpu;
     bool gpuLoaded;
     bool gpuDirty = true;
@@ -59,6 +63,40 @@ public sealed class Texture : IDisposable
             throw new ArgumentException($"raw data has {data.Length} bytes, texture needs {raw.Length}");
         Buffer.BlockCopy(data, 0, raw, 0, data.Length);
         gpuDirty = true;
+        opaqueState = 0;
+    }
+
+    /// <summary>Whether every pixel has full alpha (always for RGB24). Such a picture can be drawn without blending,
+    /// which saves the software renderer a read of what lies below. Worked out once per change of the bytes.</summary>
+    public bool isOpaque
+    {
+        get
+        {
+            if (opaqueState == 0) opaqueState = AllOpaque(raw, format) ? 1 : 2;
+            return opaqueState == 1;
+        }
+    }
+
+    /// <summary>Whether raw bytes of <paramref name="format"/> have alpha 255 in every pixel.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> raw, TextureFormat format)
+    {
+        if (format == TextureFormat.RGB24) return true;
+        // Read as little-endian words: ARGB32 keeps alpha in the low byte, RGBA32 in the high one.
+        uint mask = format == TextureFormat.ARGB32 ? 0x000000FFu : 0xFF000000u;
+        var words = MemoryMarshal.Cast<byte, uint>(raw[..(raw.Length & ~3)]);
+        if (!BitConverter.IsLittleEndian) mask = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(mask);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && words.Length >= Vector<uint>.Count)
+        {
+            var m = new Vector<uint>(mask);
+            var vs = MemoryMarshal.Cast<uint, Vector<uint>>(words);
+            for (; i < vs.Length; i++)
+                if (!Vector.EqualsAll(vs[i] & m, m)) return false;
+            i *= Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++)
+            if ((words[i] & mask) != mask) return false;
+        return true;
     }
 
     /// <summary>Marks the pixels for upload, with or without mipmaps. The upload itself

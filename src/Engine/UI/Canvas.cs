@@ -144,7 +144,11 @@ public sealed class Canvas : Component
         var ctx = new DrawContext(Vector2.One, Vector2.Zero, scaleFactor);
         drawSize = s;
         try { DrawNode(sceneObject, ctx); }
-        finally { CanvasClip.Reset(); }
+        finally
+        {
+            CanvasDraw.SetOpaque(false);
+            CanvasClip.Reset();
+        }
         Gpu.PopOrtho();
     }
 
@@ -162,7 +166,11 @@ public sealed class Canvas : Component
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.enabled && !g.isDestroyed)
             {
-                try { g.Draw(ctx); }
+                try
+                {
+                    CanvasDraw.SetOpaque(g.drawsOpaque);
+                    g.Draw(ctx);
+                }
                 catch (Exception e) { Log.Error(g.GetType().Name + ".Draw on " + o.name + " failed: " + e.Message); }
             }
         var kids = o.children;

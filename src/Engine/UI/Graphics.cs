@@ -22,6 +22,10 @@ public abstract class Graphic : Component
     /// <summary>Draws in the current canvas projection. GL thread only.</summary>
     protected internal abstract void Draw(in DrawContext ctx);
 
+    /// <summary>Whether everything this graphic draws covers what lies below completely, so it may be drawn
+    /// without blending.</summary>
+    protected internal virtual bool drawsOpaque => false;
+
     /// <summary>Whether a canvas-space point hits this graphic.</summary>
     public virtual bool Raycast(Vector2 canvasPoint) => rectTransform.ContainsWorldPoint(canvasPoint);
 }
@@ -46,6 +50,8 @@ public sealed class Image : Graphic
         get => sprite?.border ?? Vector4.Zero;
         set { if (sprite != null) sprite = sprite with { border = Vector4.Max(value, Vector4.Zero) }; }
     }
+
+    protected internal override bool drawsOpaque => color.a >= 1 && (sprite == null || sprite.texture.isOpaque);
 
     /// <summary>Gives the rectangle the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -109,6 +115,8 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates (0..1, from the lower-left).</summary>
     public Rect uvRect = new(0, 0, 1, 1);
 
+    protected internal override bool drawsOpaque => color.a >= 1 && (texture == null || texture.isOpaque);
+
     public void SetNativeSize()
     {
         if (texture != null) rectTransform.SetSize(new Vector2(texture.width * uvRect.width, texture.height * uvRect.height));
@@ -127,6 +135,20 @@ public sealed class RawImage : Graphic
 /// <summary>Quads in the canvas projection (y up).</summary>
 internal static class CanvasDraw
 {
+    static bool unblended;
+
+    /// <summary>Switches blending off for opaque graphics and back on for the rest. Without blending the software
+    /// renderer need not read the pixels below. A switch flushes the batch, so it happens only when the next
+    /// graphic differs from the last: runs of opaque pictures (the cells of a list) share one batch.</summary>
+    public static void SetOpaque(bool opaque)
+    {
+        if (opaque == unblended) return;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        unblended = opaque;
+    }
+
     public static void Fill(in DrawContext ctx, Rect r, Color c) =>
         Quad(ctx, Rlgl.GetTextureIdDefault(), r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, c);
 

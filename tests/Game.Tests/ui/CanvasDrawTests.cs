@@ -131,6 +131,68 @@ public class CanvasDrawTests(GpuFixture gpu)
         Assert.InRange(top, 60, 80);
     }
 
+    static Texture Solid(int w, int h, Func<int, (byte r, byte g, byte b, byte a)> byColumn)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = byColumn(x);
+                int i = (y * w + x) * 4;
+                rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
+            }
+        return Texture.FromRgba(w, h, rgba, TextureFormat.RGBA32);
+    }
+
+    static void Near((byte r, byte g, byte b) want, (byte r, byte g, byte b) got, string where)
+    {
+        Assert.True(Math.Abs(want.r - got.r) <= 2 && Math.Abs(want.g - got.g) <= 2 && Math.Abs(want.b - got.b) <= 2,
+            $"{where}: want {want}, got {got}");
+    }
+
+    [Fact]
+    public void Opaque_pictures_cover_and_everything_else_still_blends_in_drawing_order()
+    {
+        var root = Canvas();
+        var red = Solid(4, 4, _ => (255, 0, 0, 255));
+        Element(root, -65, 0, 50, 60).AddComponent<Image>().sprite = Sprites.FromTexture(red);            // x 10..60
+        Element(root, -35, 0, 50, 60).AddComponent<Image>().color = new Color(1, 1, 1, 0.5f);             // x 40..90
+        var faded = Element(root, 30, 0, 40, 60).AddComponent<Image>();                                   // x 110..150
+        faded.sprite = Sprites.FromTexture(red);
+        faded.color = new Color(1, 1, 1, 0.5f);
+        Element(root, 75, 0, 40, 60).AddComponent<Image>().color = Color.white;                           // x 155..195
+        // Left half green, right half see-through, over the white.
+        var half = Solid(16, 4, x => x < 8 ? ((byte)0, (byte)255, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0));
+        Element(root, 75, 0, 40, 60).AddComponent<RawImage>().texture = half;
+
+        var p = Render(root);
+        Near((255, 0, 0), Px(p, 20, 50), "opaque picture");
+        Near((255, 128, 128), Px(p, 50, 50), "half-white over the opaque picture");
+        Near((128, 128, 128), Px(p, 80, 50), "half-white over black");
+        Near((128, 0, 0), Px(p, 130, 50), "opaque picture with a faded colour");
+        Near((0, 255, 0), Px(p, 160, 50), "opaque part of a see-through picture");
+        Near((255, 255, 255), Px(p, 190, 50), "see-through part shows the white below");
+    }
+
+    [Fact]
+    public void Blending_is_back_on_after_a_canvas_that_ends_with_an_opaque_picture()
+    {
+        var root = Canvas();
+        Element(root, -65, 0, 50, 60).AddComponent<Image>().sprite = Sprites.FromTexture(Solid(4, 4, _ => (255, 0, 0, 255)));
+        var p = gpu.Run(() =>
+        {
+            using var rt = new RenderTexture(W, H);
+            rt.Begin();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            root.GetComponent<Engine.UI.Canvas>()!.Draw();
+            Gpu.FillRect(0, 0, W, H, new Raylib_cs.Color(255, 255, 255, 128));
+            rt.End();
+            return rt.ReadPixelsRgba();
+        });
+        Near((255, 128, 128), Px(p, 20, 50), "half-white over the picture");
+        Near((128, 128, 128), Px(p, 150, 50), "half-white over black");
+    }
+
     [Fact]
     public void Glyphs_asked_for_later_are_packed_with_non_empty_rectangles()
     {
