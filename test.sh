@@ -25,7 +25,9 @@ for proj in tests/*/*.csproj; do
   # race for the same display and lose their X connections mid-run.
   xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" \
     dotnet test "$proj" --no-build -nologo --blame-hang-timeout 5m \
-      --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results"
+  rc=$?
+  if [ "$rc" != 0 ]; then status=1; failed_projects="${failed_projects:-} $name"; fi
 done
 
 passed=0; failed=0
@@ -35,6 +37,15 @@ for trx in "$results"/*.trx; do
   p="$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")"
   f="$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")"
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+# A test host that crashed part-way leaves a results file with only the tests it got to, none failed: count it.
+for name in ${failed_projects:-}; do
+  trx="$results/$name.trx"
+  f="$(grep -o '<Counters [^>]*>' "$trx" 2>/dev/null | head -1 | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')"
+  if [ -f "$trx" ] && [ "${f:-0}" = 0 ]; then
+    echo "$name: the test run ended with an error but no test failed (crashed or aborted test host?)"
+    failed=$((failed + 1))
+  fi
 done
 nproj=$(ls tests/*/*.csproj | wc -l); ntrx=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$ntrx" -lt "$nproj" ]; then
