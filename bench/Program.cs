@@ -29,6 +29,13 @@ foreach (var name in names)
         status = 2;
         continue;
     }
+    if (names.Count > 1)
+    {
+        // raylib keeps one window per process and cannot open another after closing one, and a figure should not
+        // inherit the heap or JIT state of the one before: each runs in a process of its own.
+        status = Math.Max(status, RunAlone(name));
+        continue;
+    }
     var f = run();
     Console.WriteLine(f.Line(name));
     if (f.extra != null) Console.WriteLine(f.extra);
@@ -36,6 +43,18 @@ foreach (var name in names)
 }
 TapFill.Close();
 return status;
+
+static int RunAlone(string name)
+{
+    var self = Environment.ProcessPath!;
+    var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+    // Under "dotnet bench.dll" the process is the dotnet host, which needs the assembly again.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Figure).Assembly.Location);
+    psi.ArgumentList.Add(name);
+    using var p = Process.Start(psi)!;
+    p.WaitForExit();
+    return p.ExitCode;
+}
 
 namespace Bench
 {
