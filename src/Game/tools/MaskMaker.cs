@@ -70,7 +70,7 @@ public sealed class MaskMaker
     int[] queueRegion = [];
     uint[] seedWords = [];
     readonly List<int> softSeeds = new();
-    readonly List<int> lonely = new();
+    readonly List<int> lonely = new(); // runs of open pixels with no region beside them: start, length
     byte[] lineDistance = [];
     int[] spans = [];
     uint[] blocks = [];
@@ -105,15 +105,19 @@ public sealed class MaskMaker
     static bool IsOpen(uint v) => (v & 0xFF) < 128 || v == 0xFFFFFFFFu;
 
     /// <summary>Line extraction from the drawing's snapshot that also lists the soft line pixels (not fully
-    /// opaque) beside an open pixel: where the soft edges start taking their region's colour.</summary>
-    static void FormatTexture(ColorImage image, int w, List<int> soft)
+    /// opaque) beside an open pixel: where the soft edges start taking their region's colour. With
+    /// <paramref name="bl"/> not empty the 2 x 2 blocks are made too, each row of blocks as soon as its pixel
+    /// rows are done; returns their mean line width (see <see cref="BlockLineWidth"/>), else 0.</summary>
+    static double FormatTexture(ColorImage image, int w, List<int> soft, Span<uint> bl)
     {
         soft.Clear();
         if (image.isBit24)
         {
             FormatTexture(image);
-            return;
+            return 0;
         }
+        long lineBlocks = 0, edges = 0;
+        int bw = (w + 1) / 2;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
         var origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
         int h = words.Length / w, lanes = Vector<uint>.Count;
@@ -146,7 +150,13 @@ public sealed class MaskMaker
                 words[i] = LineWord;
                 if ((v & 0xFF) != 255 && BesideOpen(origin, w, h, x, y)) soft.Add(i);
             }
+            if (bl.Length > 0 && (y % 2 == 1 || y == h - 1))
+            {
+                MakeBlockRow(words, w, h, bl, bw, y / 2);
+                CountBlockRow(bl, bw, y / 2, ref lineBlocks, ref edges);
+            }
         }
+        return BlockLineWidth(lineBlocks, edges);
     }
 
     static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)
@@ -206,11 +216,14 @@ public sealed class MaskMaker
             stats = default;
             return [];
         }
-        FormatTexture(image, tex.width, softSeeds);
         int gap = Math.Clamp(closeGap, 0, MaxCloseGap);
         // The grow queue packs a pixel as y << 16 | x.
         if (tex.width > 0xFFFF || tex.height > 0x7FFF) gap = 0;
-        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, ref gap) : PaintRegions(image, tex.width);
+        // Gaps are closed on 2 x 2 blocks, made while the rows are extracted.
+        int bn = gap > 0 ? (tex.width + 1) / 2 * ((tex.height + 1) / 2) : 0;
+        if (blocks.Length < bn) blocks = new uint[bn];
+        double lineWidth = FormatTexture(image, tex.width, softSeeds, blocks.AsSpan(0, bn));
+        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
         var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0, out int merged, out int absorbed, out int unpainted);
         stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap);
         return final;
@@ -227,7 +240,7 @@ public sealed class MaskMaker
     /// marked pixels (breadth first, so each pixel goes to the seed it is nearest to along open pixels) and
     /// paints whatever no seed reached as areas of their own. Returns the regions in colour order.
     /// </summary>
-    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, ref int gap)
+    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, double blockLineWidth, ref int gap)
     {
         var regions = new List<MaskRegion>();
         if (image.isBit24) return regions;
@@ -239,12 +252,10 @@ public sealed class MaskMaker
         // Seeds are found and grown on 2 x 2 blocks (a block is line when any of its pixels is): a quarter of
         // the work, and a border in a gap is placed to within a pixel or two.
         int bw = (w + 1) / 2, bh = (h + 1) / 2, bn = bw * bh;
-        if (blocks.Length < bn) blocks = new uint[bn];
         var bl = blocks.AsSpan(0, bn);
-        MakeBlocks(words, w, h, bl, bw);
         // Thin lines come with small features: narrow passages between them are parts of the picture, not
         // gaps between strokes, so the radius follows the line width.
-        gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * BlockLineWidth(bl, bw, bh))));
+        gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * blockLineWidth)));
         MarkNearLines(bl, bw, bh, (gap + 1) / 2);
 
         int minSeed = (MinSeedPixels(w, h, minRegionFraction, gap) + 3) / 4;
@@ -330,18 +341,24 @@ public sealed class MaskMaker
 
         // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
         // all open with no region beside them before the walk.
-        foreach (int i in lonely)
+        for (int r = 0; r < lonely.Count; r += 2)
         {
-            if (words[i] != 0) continue;
-            if (next >= colors.Count)
+            int end = lonely[r] + lonely[r + 1];
+            for (int i = lonely[r]; i < end; i++)
             {
-                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
-                break;
+                int k = words[i..end].IndexOf(0u);
+                if (k < 0) break;
+                i += k;
+                if (next >= colors.Count)
+                {
+                    Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
+                    return regions;
+                }
+                var reg = NewRegion(colors[next++]);
+                int none = 0;
+                FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
+                regions.Add(reg);
             }
-            var reg = NewRegion(colors[next++]);
-            int none = 0;
-            FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
-            regions.Add(reg);
         }
         return regions;
 
@@ -349,7 +366,7 @@ public sealed class MaskMaker
     }
 
     /// <summary>Queues the open pixels of row <paramref name="y"/> that have a region beside them (their colours
-    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>.</summary>
+    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>, as runs (start, length).</summary>
     void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ref int seeds)
     {
         var row = words.Slice(y * w, w);
@@ -371,7 +388,8 @@ public sealed class MaskMaker
                 if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
                 if (!IsRegion(nb))
                 {
-                    lonely.Add(p);
+                    if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1]++;
+                    else { lonely.Add(p); lonely.Add(1); }
                     continue;
                 }
                 if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
@@ -386,17 +404,16 @@ public sealed class MaskMaker
 
     /// <summary>Mean line width in blocks: twice the line blocks over the line edges (line beside non-line,
     /// along rows and columns). 0 without lines.</summary>
-    static double BlockLineWidth(Span<uint> bl, int bw, int bh)
+    static double BlockLineWidth(long line, long edges) => edges == 0 ? 0 : 2.0 * line / edges;
+
+    /// <summary>Adds the line blocks of block row <paramref name="by"/> and its line edges along the row and
+    /// with the row before.</summary>
+    static void CountBlockRow(Span<uint> bl, int bw, int by, ref long line, ref long edges)
     {
-        long line = 0, edges = 0;
-        for (int y = 0; y < bh; y++)
-        {
-            var row = bl.Slice(y * bw, bw);
-            line += row.Count(LineWord);
-            edges += Differ(row[1..], row[..^1]);
-            if (y > 0) edges += Differ(row, bl.Slice((y - 1) * bw, bw));
-        }
-        return edges == 0 ? 0 : 2.0 * line / edges;
+        var row = bl.Slice(by * bw, bw);
+        line += row.Count(LineWord);
+        edges += Differ(row[1..], row[..^1]);
+        if (by > 0) edges += Differ(row, bl.Slice((by - 1) * bw, bw));
 
         static int Differ(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
         {
@@ -413,37 +430,34 @@ public sealed class MaskMaker
         }
     }
 
-    /// <summary>One word a 2 x 2 block: <see cref="LineWord"/> when one of its pixels is a line, else 0.</summary>
-    static void MakeBlocks(Span<uint> words, int w, int h, Span<uint> bl, int bw)
+    /// <summary>Block row <paramref name="by"/>, one word a 2 x 2 block: <see cref="LineWord"/> when one of its
+    /// pixels is a line, else 0.</summary>
+    static void MakeBlockRow(Span<uint> words, int w, int h, Span<uint> bl, int bw, int by)
     {
-        int bh = bl.Length / bw;
-        for (int by = 0; by < bh; by++)
+        var r0 = words.Slice(by * 2 * w, w);
+        var r1 = by * 2 + 1 < h ? words.Slice((by * 2 + 1) * w, w) : r0;
+        var brow = bl.Slice(by * bw, bw);
+        int bx = 0;
+        int lanes = Vector<ulong>.Count;
+        if (Vector.IsHardwareAccelerated)
         {
-            var r0 = words.Slice(by * 2 * w, w);
-            var r1 = by * 2 + 1 < h ? words.Slice((by * 2 + 1) * w, w) : r0;
-            var brow = bl.Slice(by * bw, bw);
-            int bx = 0;
-            int lanes = Vector<ulong>.Count;
-            if (Vector.IsHardwareAccelerated)
+            var l0 = MemoryMarshal.Cast<uint, ulong>(r0);
+            var l1 = MemoryMarshal.Cast<uint, ulong>(r1);
+            var line = new Vector<uint>(LineWord);
+            for (; bx <= l0.Length - 2 * lanes; bx += 2 * lanes)
             {
-                var l0 = MemoryMarshal.Cast<uint, ulong>(r0);
-                var l1 = MemoryMarshal.Cast<uint, ulong>(r1);
-                var line = new Vector<uint>(LineWord);
-                for (; bx <= l0.Length - 2 * lanes; bx += 2 * lanes)
-                {
-                    var a = new Vector<ulong>(l0.Slice(bx, lanes)) | new Vector<ulong>(l1.Slice(bx, lanes));
-                    var b = new Vector<ulong>(l0.Slice(bx + lanes, lanes)) | new Vector<ulong>(l1.Slice(bx + lanes, lanes));
-                    var any = Vector.Narrow(~Vector.Equals(a, Vector<ulong>.Zero), ~Vector.Equals(b, Vector<ulong>.Zero));
-                    (any & line).CopyTo(brow.Slice(bx, 2 * lanes));
-                }
+                var a = new Vector<ulong>(l0.Slice(bx, lanes)) | new Vector<ulong>(l1.Slice(bx, lanes));
+                var b = new Vector<ulong>(l0.Slice(bx + lanes, lanes)) | new Vector<ulong>(l1.Slice(bx + lanes, lanes));
+                var any = Vector.Narrow(~Vector.Equals(a, Vector<ulong>.Zero), ~Vector.Equals(b, Vector<ulong>.Zero));
+                (any & line).CopyTo(brow.Slice(bx, 2 * lanes));
             }
-            for (; bx < bw; bx++)
-            {
-                int x = bx * 2;
-                uint v = r0[x] | r1[x];
-                if (x + 1 < w) v |= r0[x + 1] | r1[x + 1];
-                brow[bx] = v != 0 ? LineWord : 0u;
-            }
+        }
+        for (; bx < bw; bx++)
+        {
+            int x = bx * 2;
+            uint v = r0[x] | r1[x];
+            if (x + 1 < w) v |= r0[x + 1] | r1[x + 1];
+            brow[bx] = v != 0 ? LineWord : 0u;
         }
     }
 
