@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 using Game.colouring;
 using Color = Engine.Color;
@@ -74,6 +76,7 @@ public sealed class MaskMaker
     byte[] lineDistance = [];
     int[] spans = [];
     uint[] blocks = [];
+    byte[] softBits = [];
     sbyte[] rowA = [], rowB = [];
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
@@ -107,10 +110,13 @@ public sealed class MaskMaker
     /// <summary>Line extraction from the drawing's snapshot that also lists the soft line pixels (not fully
     /// opaque) beside an open pixel: where the soft edges start taking their region's colour. With
     /// <paramref name="bl"/> not empty the 2 x 2 blocks are made too, each row of blocks as soon as its pixel
-    /// rows are done; returns their mean line width (see <see cref="BlockLineWidth"/>), else 0.</summary>
-    static double FormatTexture(ColorImage image, int w, List<int> soft, Span<uint> bl)
+    /// rows are done; returns their mean line width (see <see cref="BlockLineWidth"/>), else 0. Every soft line
+    /// pixel gets its bit in <paramref name="softBits"/> (a pixel a bit), so the soft edges are walked
+    /// without going back to the drawing.</summary>
+    static double FormatTexture(ColorImage image, int w, List<int> soft, Span<uint> bl, Span<byte> softBits)
     {
         soft.Clear();
+        softBits.Clear();
         if (image.isBit24)
         {
             FormatTexture(image);
@@ -140,7 +146,11 @@ public sealed class MaskMaker
                     var softLanes = line & ~Vector.Equals(a, opaque);
                     if (softLanes == Vector<uint>.Zero) continue;
                     for (int k = 0; k < lanes; k++)
-                        if (softLanes[k] != 0 && BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                    {
+                        if (softLanes[k] == 0) continue;
+                        SetBit(softBits, row + x + k);
+                        if (BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                    }
                 }
             for (; x < w; x++)
             {
@@ -148,7 +158,9 @@ public sealed class MaskMaker
                 uint v = origin[i];
                 if (IsOpen(v)) { words[i] = 0; continue; }
                 words[i] = LineWord;
-                if ((v & 0xFF) != 255 && BesideOpen(origin, w, h, x, y)) soft.Add(i);
+                if ((v & 0xFF) == 255) continue;
+                SetBit(softBits, i);
+                if (BesideOpen(origin, w, h, x, y)) soft.Add(i);
             }
             if (bl.Length > 0 && (y % 2 == 1 || y == h - 1))
             {
@@ -158,6 +170,9 @@ public sealed class MaskMaker
         }
         return BlockLineWidth(lineBlocks, edges);
     }
+
+    static void SetBit(Span<byte> bits, int i) => bits[i >> 3] |= (byte)(1 << (i & 7));
+    static bool IsSet(ReadOnlySpan<byte> bits, int i) => (bits[i >> 3] & (1 << (i & 7))) != 0;
 
     static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)
     {
@@ -222,7 +237,9 @@ public sealed class MaskMaker
         // Gaps are closed on 2 x 2 blocks, made while the rows are extracted.
         int bn = gap > 0 ? (tex.width + 1) / 2 * ((tex.height + 1) / 2) : 0;
         if (blocks.Length < bn) blocks = new uint[bn];
-        double lineWidth = FormatTexture(image, tex.width, softSeeds, blocks.AsSpan(0, bn));
+        int bits = (tex.width * tex.height + 7) / 8;
+        if (softBits.Length < bits) softBits = new byte[bits];
+        double lineWidth = FormatTexture(image, tex.width, softSeeds, blocks.AsSpan(0, bn), softBits.AsSpan(0, bits));
         var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
         var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0, out int merged, out int absorbed, out int unpainted);
         stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap);
@@ -321,11 +338,12 @@ public sealed class MaskMaker
             }
             if (by > 0)
             {
-                ListOpenBesideRegions(words, w, h, 2 * by - 2, ref seeds);
-                ListOpenBesideRegions(words, w, h, 2 * by - 1, ref seeds);
+                var above = bl.Slice((by - 1) * bw, bw);
+                ListOpenBesideRegions(words, w, h, 2 * by - 2, above, ref seeds);
+                ListOpenBesideRegions(words, w, h, 2 * by - 1, above, ref seeds);
             }
         }
-        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, ref seeds);
+        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, bl.Slice(y / 2 * bw, bw), ref seeds);
         for (int q = 0; q < seeds; q++) words[Pixel(queue[q], w)] = seedWords[q];
         tail = seeds;
         for (int head = 0; head < tail; head++)
@@ -366,8 +384,9 @@ public sealed class MaskMaker
     }
 
     /// <summary>Queues the open pixels of row <paramref name="y"/> that have a region beside them (their colours
-    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>, as runs (start, length).</summary>
-    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ref int seeds)
+    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>, as runs (start, length).
+    /// <paramref name="blockRow"/> is the row's blocks after growing.</summary>
+    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ReadOnlySpan<uint> blockRow, ref int seeds)
     {
         var row = words.Slice(y * w, w);
         int x = 0;
@@ -381,6 +400,13 @@ public sealed class MaskMaker
             for (; x < end; x++)
             {
                 int p = y * w + x;
+                uint block = blockRow[x >> 1];
+                // A block no seed reached is all open and has no region beside it (growing would have reached it).
+                if (block == HaloWord || block == 0)
+                {
+                    AddLonely(p);
+                    continue;
+                }
                 uint nb = 0;
                 if (x > 0) nb = words[p - 1];
                 if (!IsRegion(nb) && x < w - 1) nb = words[p + 1];
@@ -388,8 +414,7 @@ public sealed class MaskMaker
                 if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
                 if (!IsRegion(nb))
                 {
-                    if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1]++;
-                    else { lonely.Add(p); lonely.Add(1); }
+                    AddLonely(p);
                     continue;
                 }
                 if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
@@ -397,6 +422,12 @@ public sealed class MaskMaker
                 queue[seeds++] = y << 16 | x;
             }
         }
+    }
+
+    void AddLonely(int p)
+    {
+        if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1]++;
+        else { lonely.Add(p); lonely.Add(1); }
     }
 
     /// <summary>The gap radius is at most this many line widths.</summary>
@@ -612,7 +643,7 @@ public sealed class MaskMaker
             a[(pad + w)..].Fill(-pad);
             b[..pad].Fill(-pad);
             b[(pad + w)..].Fill(-pad);
-            for (int x = 0; x < w; x++) a[pad + x] = sreach[d[x]];
+            ReachOf(d, sreach, a.Slice(pad, w));
             for (int k = 0; k < steps; k++)
             {
                 int s = 1 << k;
@@ -661,6 +692,21 @@ public sealed class MaskMaker
         }
     }
 
+    /// <summary>to[x] = reach[from[x]]; sixteen bytes at a time by a byte shuffle while the table fits one register.</summary>
+    static void ReachOf(ReadOnlySpan<byte> from, ReadOnlySpan<sbyte> reach, Span<sbyte> to)
+    {
+        int x = 0;
+        if (Ssse3.IsSupported && reach.Length <= 16)
+        {
+            Span<sbyte> table = stackalloc sbyte[16];
+            reach.CopyTo(table);
+            var t = Vector128.Create((ReadOnlySpan<sbyte>)table);
+            for (; x <= from.Length - 16; x += 16)
+                Ssse3.Shuffle(t, Vector128.Create(from.Slice(x, 16)).AsSByte()).CopyTo(to.Slice(x, 16));
+        }
+        for (; x < from.Length; x++) to[x] = reach[from[x]];
+    }
+
     static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;
 
     /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
@@ -669,7 +715,6 @@ public sealed class MaskMaker
     {
         merged = absorbed = unpainted = 0;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
-        var origin = image.pixselImageOrigin;
         int n = w * h;
         int count = painted.Count;
         if (count == 0) return painted;
@@ -804,7 +849,7 @@ public sealed class MaskMaker
                 else if (d == 1) { if (px == w - 1) continue; q = p + 1; }
                 else if (d == 2) { if (py == 0) continue; q = p - w; }
                 else { if (py == h - 1) continue; q = p + w; }
-                if (words[q] != LineWord || origin[q * 4] == 255) continue;
+                if (words[q] != LineWord || !IsSet(softBits, q)) continue;
                 words[q] = v;
                 queueRegion[tail] = root;
                 queue[tail++] = q;
