@@ -400,11 +400,13 @@ public sealed class MaskMaker
             for (; x < end; x++)
             {
                 int p = y * w + x;
-                uint block = blockRow[x >> 1];
                 // A block no seed reached is all open and has no region beside it (growing would have reached it).
-                if (block == HaloWord || block == 0)
+                if (Unreached(blockRow[x >> 1]))
                 {
-                    AddLonely(p);
+                    int stop = x + 1;
+                    while (stop < end && Unreached(blockRow[stop >> 1])) stop++;
+                    AddLonely(p, stop - x);
+                    x = stop - 1;
                     continue;
                 }
                 uint nb = 0;
@@ -414,7 +416,7 @@ public sealed class MaskMaker
                 if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
                 if (!IsRegion(nb))
                 {
-                    AddLonely(p);
+                    AddLonely(p, 1);
                     continue;
                 }
                 if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
@@ -424,11 +426,13 @@ public sealed class MaskMaker
         }
     }
 
-    void AddLonely(int p)
+    void AddLonely(int p, int length)
     {
-        if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1]++;
-        else { lonely.Add(p); lonely.Add(1); }
+        if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1] += length;
+        else { lonely.Add(p); lonely.Add(length); }
     }
+
+    static bool Unreached(uint block) => block == HaloWord || block == 0;
 
     /// <summary>The gap radius is at most this many line widths.</summary>
     public const double GapPerLineWidth = 0.75;
@@ -878,6 +882,7 @@ public sealed class MaskMaker
     void MeasureBorders(Span<uint> words, int w, int h, int s, MaskRegion reg, Func<uint, int> lookup, Dictionary<long, int> border)
     {
         var found = new Dictionary<int, int>();
+        uint sWord = Word(reg);
         for (int margin = InitialMargin; ; margin *= 2)
         {
             int x0 = Math.Max(0, reg.xMin - margin), x1 = Math.Min(w - 1, reg.xMax + margin);
@@ -935,9 +940,10 @@ public sealed class MaskMaker
                         }
                         else if (oq != o && (o == s || oq == s)) Count(found, o == s ? oq : o, 1);
                     }
-                    else if (v != 0 && (o == s || lookup(v) == s))
+                    else if (v != 0)
                     {
-                        int oq = lookup(v);
+                        // Only borders of s count: its zone meeting another region, or another zone meeting s.
+                        int oq = v == sWord ? s : o == s ? lookup(v) : -1;
                         if (oq >= 0 && oq != o) Count(found, o == s ? oq : o, 2);
                     }
                 }
