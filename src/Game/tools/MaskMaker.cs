@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 using Game.colouring;
 using Color = Engine.Color;
@@ -70,10 +72,11 @@ public sealed class MaskMaker
     int[] queueRegion = [];
     uint[] seedWords = [];
     readonly List<int> softSeeds = new();
-    readonly List<int> lonely = new();
+    readonly List<int> lonely = new(); // runs of open pixels with no region beside them: start, length
     byte[] lineDistance = [];
     int[] spans = [];
     uint[] blocks = [];
+    byte[] softBits = [];
     sbyte[] rowA = [], rowB = [];
 
     public MaskMaker(IReadOnlyList<(byte r, byte g, byte b)> colors) => this.colors = colors;
@@ -105,15 +108,22 @@ public sealed class MaskMaker
     static bool IsOpen(uint v) => (v & 0xFF) < 128 || v == 0xFFFFFFFFu;
 
     /// <summary>Line extraction from the drawing's snapshot that also lists the soft line pixels (not fully
-    /// opaque) beside an open pixel: where the soft edges start taking their region's colour.</summary>
-    static void FormatTexture(ColorImage image, int w, List<int> soft)
+    /// opaque) beside an open pixel: where the soft edges start taking their region's colour. With
+    /// <paramref name="bl"/> not empty the 2 x 2 blocks are made too, each row of blocks as soon as its pixel
+    /// rows are done; returns their mean line width (see <see cref="BlockLineWidth"/>), else 0. Every soft line
+    /// pixel gets its bit in <paramref name="softBits"/> (a pixel a bit), so the soft edges are walked
+    /// without going back to the drawing.</summary>
+    static double FormatTexture(ColorImage image, int w, List<int> soft, Span<uint> bl, Span<byte> softBits)
     {
         soft.Clear();
+        softBits.Clear();
         if (image.isBit24)
         {
             FormatTexture(image);
-            return;
+            return 0;
         }
+        long lineBlocks = 0, edges = 0;
+        int bw = (w + 1) / 2;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
         var origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
         int h = words.Length / w, lanes = Vector<uint>.Count;
@@ -136,7 +146,11 @@ public sealed class MaskMaker
                     var softLanes = line & ~Vector.Equals(a, opaque);
                     if (softLanes == Vector<uint>.Zero) continue;
                     for (int k = 0; k < lanes; k++)
-                        if (softLanes[k] != 0 && BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                    {
+                        if (softLanes[k] == 0) continue;
+                        SetBit(softBits, row + x + k);
+                        if (BesideOpen(origin, w, h, x + k, y)) soft.Add(row + x + k);
+                    }
                 }
             for (; x < w; x++)
             {
@@ -144,10 +158,21 @@ public sealed class MaskMaker
                 uint v = origin[i];
                 if (IsOpen(v)) { words[i] = 0; continue; }
                 words[i] = LineWord;
-                if ((v & 0xFF) != 255 && BesideOpen(origin, w, h, x, y)) soft.Add(i);
+                if ((v & 0xFF) == 255) continue;
+                SetBit(softBits, i);
+                if (BesideOpen(origin, w, h, x, y)) soft.Add(i);
+            }
+            if (bl.Length > 0 && (y % 2 == 1 || y == h - 1))
+            {
+                MakeBlockRow(words, w, h, bl, bw, y / 2);
+                CountBlockRow(bl, bw, y / 2, ref lineBlocks, ref edges);
             }
         }
+        return BlockLineWidth(lineBlocks, edges);
     }
+
+    static void SetBit(Span<byte> bits, int i) => bits[i >> 3] |= (byte)(1 << (i & 7));
+    static bool IsSet(ReadOnlySpan<byte> bits, int i) => (bits[i >> 3] & (1 << (i & 7))) != 0;
 
     static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)
     {
@@ -206,11 +231,16 @@ public sealed class MaskMaker
             stats = default;
             return [];
         }
-        FormatTexture(image, tex.width, softSeeds);
         int gap = Math.Clamp(closeGap, 0, MaxCloseGap);
         // The grow queue packs a pixel as y << 16 | x.
         if (tex.width > 0xFFFF || tex.height > 0x7FFF) gap = 0;
-        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, ref gap) : PaintRegions(image, tex.width);
+        // Gaps are closed on 2 x 2 blocks, made while the rows are extracted.
+        int bn = gap > 0 ? (tex.width + 1) / 2 * ((tex.height + 1) / 2) : 0;
+        if (blocks.Length < bn) blocks = new uint[bn];
+        int bits = (tex.width * tex.height + 7) / 8;
+        if (softBits.Length < bits) softBits = new byte[bits];
+        double lineWidth = FormatTexture(image, tex.width, softSeeds, blocks.AsSpan(0, bn), softBits.AsSpan(0, bits));
+        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
         var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0, out int merged, out int absorbed, out int unpainted);
         stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap);
         return final;
@@ -227,7 +257,7 @@ public sealed class MaskMaker
     /// marked pixels (breadth first, so each pixel goes to the seed it is nearest to along open pixels) and
     /// paints whatever no seed reached as areas of their own. Returns the regions in colour order.
     /// </summary>
-    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, ref int gap)
+    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, double blockLineWidth, ref int gap)
     {
         var regions = new List<MaskRegion>();
         if (image.isBit24) return regions;
@@ -239,12 +269,10 @@ public sealed class MaskMaker
         // Seeds are found and grown on 2 x 2 blocks (a block is line when any of its pixels is): a quarter of
         // the work, and a border in a gap is placed to within a pixel or two.
         int bw = (w + 1) / 2, bh = (h + 1) / 2, bn = bw * bh;
-        if (blocks.Length < bn) blocks = new uint[bn];
         var bl = blocks.AsSpan(0, bn);
-        MakeBlocks(words, w, h, bl, bw);
         // Thin lines come with small features: narrow passages between them are parts of the picture, not
         // gaps between strokes, so the radius follows the line width.
-        gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * BlockLineWidth(bl, bw, bh))));
+        gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * blockLineWidth)));
         MarkNearLines(bl, bw, bh, (gap + 1) / 2);
 
         int minSeed = (MinSeedPixels(w, h, minRegionFraction, gap) + 3) / 4;
@@ -310,11 +338,12 @@ public sealed class MaskMaker
             }
             if (by > 0)
             {
-                ListOpenBesideRegions(words, w, h, 2 * by - 2, ref seeds);
-                ListOpenBesideRegions(words, w, h, 2 * by - 1, ref seeds);
+                var above = bl.Slice((by - 1) * bw, bw);
+                ListOpenBesideRegions(words, w, h, 2 * by - 2, above, ref seeds);
+                ListOpenBesideRegions(words, w, h, 2 * by - 1, above, ref seeds);
             }
         }
-        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, ref seeds);
+        for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, bl.Slice(y / 2 * bw, bw), ref seeds);
         for (int q = 0; q < seeds; q++) words[Pixel(queue[q], w)] = seedWords[q];
         tail = seeds;
         for (int head = 0; head < tail; head++)
@@ -330,18 +359,24 @@ public sealed class MaskMaker
 
         // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
         // all open with no region beside them before the walk.
-        foreach (int i in lonely)
+        for (int r = 0; r < lonely.Count; r += 2)
         {
-            if (words[i] != 0) continue;
-            if (next >= colors.Count)
+            int end = lonely[r] + lonely[r + 1];
+            for (int i = lonely[r]; i < end; i++)
             {
-                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
-                break;
+                int k = words[i..end].IndexOf(0u);
+                if (k < 0) break;
+                i += k;
+                if (next >= colors.Count)
+                {
+                    Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
+                    return regions;
+                }
+                var reg = NewRegion(colors[next++]);
+                int none = 0;
+                FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
+                regions.Add(reg);
             }
-            var reg = NewRegion(colors[next++]);
-            int none = 0;
-            FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
-            regions.Add(reg);
         }
         return regions;
 
@@ -349,8 +384,9 @@ public sealed class MaskMaker
     }
 
     /// <summary>Queues the open pixels of row <paramref name="y"/> that have a region beside them (their colours
-    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>.</summary>
-    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ref int seeds)
+    /// into <see cref="seedWords"/>) and lists the others in <see cref="lonely"/>, as runs (start, length).
+    /// <paramref name="blockRow"/> is the row's blocks after growing.</summary>
+    void ListOpenBesideRegions(Span<uint> words, int w, int h, int y, ReadOnlySpan<uint> blockRow, ref int seeds)
     {
         var row = words.Slice(y * w, w);
         int x = 0;
@@ -364,6 +400,15 @@ public sealed class MaskMaker
             for (; x < end; x++)
             {
                 int p = y * w + x;
+                // A block no seed reached is all open and has no region beside it (growing would have reached it).
+                if (Unreached(blockRow[x >> 1]))
+                {
+                    int stop = x + 1;
+                    while (stop < end && Unreached(blockRow[stop >> 1])) stop++;
+                    AddLonely(p, stop - x);
+                    x = stop - 1;
+                    continue;
+                }
                 uint nb = 0;
                 if (x > 0) nb = words[p - 1];
                 if (!IsRegion(nb) && x < w - 1) nb = words[p + 1];
@@ -371,7 +416,7 @@ public sealed class MaskMaker
                 if (!IsRegion(nb) && y < h - 1) nb = words[p + w];
                 if (!IsRegion(nb))
                 {
-                    lonely.Add(p);
+                    AddLonely(p, 1);
                     continue;
                 }
                 if (seeds == seedWords.Length) Array.Resize(ref seedWords, seeds * 2);
@@ -381,22 +426,29 @@ public sealed class MaskMaker
         }
     }
 
+    void AddLonely(int p, int length)
+    {
+        if (lonely.Count > 0 && lonely[^2] + lonely[^1] == p) lonely[^1] += length;
+        else { lonely.Add(p); lonely.Add(length); }
+    }
+
+    static bool Unreached(uint block) => block == HaloWord || block == 0;
+
     /// <summary>The gap radius is at most this many line widths.</summary>
     public const double GapPerLineWidth = 0.75;
 
     /// <summary>Mean line width in blocks: twice the line blocks over the line edges (line beside non-line,
     /// along rows and columns). 0 without lines.</summary>
-    static double BlockLineWidth(Span<uint> bl, int bw, int bh)
+    static double BlockLineWidth(long line, long edges) => edges == 0 ? 0 : 2.0 * line / edges;
+
+    /// <summary>Adds the line blocks of block row <paramref name="by"/> and its line edges along the row and
+    /// with the row before.</summary>
+    static void CountBlockRow(Span<uint> bl, int bw, int by, ref long line, ref long edges)
     {
-        long line = 0, edges = 0;
-        for (int y = 0; y < bh; y++)
-        {
-            var row = bl.Slice(y * bw, bw);
-            line += row.Count(LineWord);
-            edges += Differ(row[1..], row[..^1]);
-            if (y > 0) edges += Differ(row, bl.Slice((y - 1) * bw, bw));
-        }
-        return edges == 0 ? 0 : 2.0 * line / edges;
+        var row = bl.Slice(by * bw, bw);
+        line += row.Count(LineWord);
+        edges += Differ(row[1..], row[..^1]);
+        if (by > 0) edges += Differ(row, bl.Slice((by - 1) * bw, bw));
 
         static int Differ(ReadOnlySpan<uint> a, ReadOnlySpan<uint> b)
         {
@@ -413,37 +465,34 @@ public sealed class MaskMaker
         }
     }
 
-    /// <summary>One word a 2 x 2 block: <see cref="LineWord"/> when one of its pixels is a line, else 0.</summary>
-    static void MakeBlocks(Span<uint> words, int w, int h, Span<uint> bl, int bw)
+    /// <summary>Block row <paramref name="by"/>, one word a 2 x 2 block: <see cref="LineWord"/> when one of its
+    /// pixels is a line, else 0.</summary>
+    static void MakeBlockRow(Span<uint> words, int w, int h, Span<uint> bl, int bw, int by)
     {
-        int bh = bl.Length / bw;
-        for (int by = 0; by < bh; by++)
+        var r0 = words.Slice(by * 2 * w, w);
+        var r1 = by * 2 + 1 < h ? words.Slice((by * 2 + 1) * w, w) : r0;
+        var brow = bl.Slice(by * bw, bw);
+        int bx = 0;
+        int lanes = Vector<ulong>.Count;
+        if (Vector.IsHardwareAccelerated)
         {
-            var r0 = words.Slice(by * 2 * w, w);
-            var r1 = by * 2 + 1 < h ? words.Slice((by * 2 + 1) * w, w) : r0;
-            var brow = bl.Slice(by * bw, bw);
-            int bx = 0;
-            int lanes = Vector<ulong>.Count;
-            if (Vector.IsHardwareAccelerated)
+            var l0 = MemoryMarshal.Cast<uint, ulong>(r0);
+            var l1 = MemoryMarshal.Cast<uint, ulong>(r1);
+            var line = new Vector<uint>(LineWord);
+            for (; bx <= l0.Length - 2 * lanes; bx += 2 * lanes)
             {
-                var l0 = MemoryMarshal.Cast<uint, ulong>(r0);
-                var l1 = MemoryMarshal.Cast<uint, ulong>(r1);
-                var line = new Vector<uint>(LineWord);
-                for (; bx <= l0.Length - 2 * lanes; bx += 2 * lanes)
-                {
-                    var a = new Vector<ulong>(l0.Slice(bx, lanes)) | new Vector<ulong>(l1.Slice(bx, lanes));
-                    var b = new Vector<ulong>(l0.Slice(bx + lanes, lanes)) | new Vector<ulong>(l1.Slice(bx + lanes, lanes));
-                    var any = Vector.Narrow(~Vector.Equals(a, Vector<ulong>.Zero), ~Vector.Equals(b, Vector<ulong>.Zero));
-                    (any & line).CopyTo(brow.Slice(bx, 2 * lanes));
-                }
+                var a = new Vector<ulong>(l0.Slice(bx, lanes)) | new Vector<ulong>(l1.Slice(bx, lanes));
+                var b = new Vector<ulong>(l0.Slice(bx + lanes, lanes)) | new Vector<ulong>(l1.Slice(bx + lanes, lanes));
+                var any = Vector.Narrow(~Vector.Equals(a, Vector<ulong>.Zero), ~Vector.Equals(b, Vector<ulong>.Zero));
+                (any & line).CopyTo(brow.Slice(bx, 2 * lanes));
             }
-            for (; bx < bw; bx++)
-            {
-                int x = bx * 2;
-                uint v = r0[x] | r1[x];
-                if (x + 1 < w) v |= r0[x + 1] | r1[x + 1];
-                brow[bx] = v != 0 ? LineWord : 0u;
-            }
+        }
+        for (; bx < bw; bx++)
+        {
+            int x = bx * 2;
+            uint v = r0[x] | r1[x];
+            if (x + 1 < w) v |= r0[x + 1] | r1[x + 1];
+            brow[bx] = v != 0 ? LineWord : 0u;
         }
     }
 
@@ -598,7 +647,7 @@ public sealed class MaskMaker
             a[(pad + w)..].Fill(-pad);
             b[..pad].Fill(-pad);
             b[(pad + w)..].Fill(-pad);
-            for (int x = 0; x < w; x++) a[pad + x] = sreach[d[x]];
+            ReachOf(d, sreach, a.Slice(pad, w));
             for (int k = 0; k < steps; k++)
             {
                 int s = 1 << k;
@@ -647,6 +696,21 @@ public sealed class MaskMaker
         }
     }
 
+    /// <summary>to[x] = reach[from[x]]; sixteen bytes at a time by a byte shuffle while the table fits one register.</summary>
+    static void ReachOf(ReadOnlySpan<byte> from, ReadOnlySpan<sbyte> reach, Span<sbyte> to)
+    {
+        int x = 0;
+        if (Ssse3.IsSupported && reach.Length <= 16)
+        {
+            Span<sbyte> table = stackalloc sbyte[16];
+            reach.CopyTo(table);
+            var t = Vector128.Create((ReadOnlySpan<sbyte>)table);
+            for (; x <= from.Length - 16; x += 16)
+                Ssse3.Shuffle(t, Vector128.Create(from.Slice(x, 16)).AsSByte()).CopyTo(to.Slice(x, 16));
+        }
+        for (; x < from.Length; x++) to[x] = reach[from[x]];
+    }
+
     static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;
 
     /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
@@ -655,7 +719,6 @@ public sealed class MaskMaker
     {
         merged = absorbed = unpainted = 0;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
-        var origin = image.pixselImageOrigin;
         int n = w * h;
         int count = painted.Count;
         if (count == 0) return painted;
@@ -790,7 +853,7 @@ public sealed class MaskMaker
                 else if (d == 1) { if (px == w - 1) continue; q = p + 1; }
                 else if (d == 2) { if (py == 0) continue; q = p - w; }
                 else { if (py == h - 1) continue; q = p + w; }
-                if (words[q] != LineWord || origin[q * 4] == 255) continue;
+                if (words[q] != LineWord || !IsSet(softBits, q)) continue;
                 words[q] = v;
                 queueRegion[tail] = root;
                 queue[tail++] = q;
@@ -819,6 +882,7 @@ public sealed class MaskMaker
     void MeasureBorders(Span<uint> words, int w, int h, int s, MaskRegion reg, Func<uint, int> lookup, Dictionary<long, int> border)
     {
         var found = new Dictionary<int, int>();
+        uint sWord = Word(reg);
         for (int margin = InitialMargin; ; margin *= 2)
         {
             int x0 = Math.Max(0, reg.xMin - margin), x1 = Math.Min(w - 1, reg.xMax + margin);
@@ -876,9 +940,10 @@ public sealed class MaskMaker
                         }
                         else if (oq != o && (o == s || oq == s)) Count(found, o == s ? oq : o, 1);
                     }
-                    else if (v != 0 && (o == s || lookup(v) == s))
+                    else if (v != 0)
                     {
-                        int oq = lookup(v);
+                        // Only borders of s count: its zone meeting another region, or another zone meeting s.
+                        int oq = v == sWord ? s : o == s ? lookup(v) : -1;
                         if (oq >= 0 && oq != o) Count(found, o == s ? oq : o, 2);
                     }
                 }
