@@ -43,7 +43,9 @@ public static class MaskGenBench
         Log.ConsoleEnabled = false;
         var job = new Job(Tiled());
         var maker = CreateMaskScene.NewMaker(MaskMaker.DefaultMinRegionFraction);
-        var (work, baseline) = Timing.MedianPair(job.Reset, () => job.Make(maker), job.Label, warmup: 3, runs: 21);
+        // Enough warm-up runs for tiered compilation to have moved both loops to their optimised code; with three,
+        // some runs timed the first-tier code of the mask maker.
+        var (work, baseline) = Timing.MedianPair(job.Reset, () => job.Make(maker), job.Label, warmup: 40, runs: 21);
         return new Figure(work, baseline, "ms", job.Check());
     }
 
