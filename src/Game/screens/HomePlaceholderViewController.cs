@@ -33,7 +33,8 @@ public sealed class HomePlaceholderViewController : UIViewController
     public static bool isShown => main_?.isActive == true;
 
     ViewTemplate? template;
-    public UIHomePlaceholder? ui;
+    /// <summary>The screen's view while it is shown.</summary>
+    public UIHomePlaceholder? ui => view as UIHomePlaceholder;
 
     /// <summary>What the play button opens; the colouring screen unless replaced.</summary>
     public Func<UIViewController> playTarget = () => DevColouringViewController.main;
@@ -51,13 +52,7 @@ public sealed class HomePlaceholderViewController : UIViewController
         CreateUI();
     }
 
-    void CreateUI() => ui = CreateViewFromTemplate<UIHomePlaceholder>(template, TEMPLATE);
-
-    public override void ViewDidUnLoad()
-    {
-        base.ViewDidUnLoad();
-        ui = null;
-    }
+    void CreateUI() => CreateViewFromTemplate<UIHomePlaceholder>(template, TEMPLATE);
 
     public override void LayOutView()
     {

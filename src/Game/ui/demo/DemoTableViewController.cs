@@ -17,20 +17,15 @@ public sealed class DemoTableViewController : UIViewController
     public static DemoTableViewController main => main_ ??= new DemoTableViewController { title = "Table" };
     internal static void Reset() => main_ = null;
 
-    public UIDemoTable? ui;
+    /// <summary>The screen's view while it is shown.</summary>
+    public UIDemoTable? ui => view as UIDemoTable;
 
     public override void ViewDidLoad()
     {
         base.ViewDidLoad();
         // The home screen hides the bar; this screen has a way back.
         naviController?.HideNavibar(false);
-        ui = CreateViewFromTemplate<UIDemoTable>(TemplateCache.main.LoadAuto(TEMPLATE), TEMPLATE);
-    }
-
-    public override void ViewDidUnLoad()
-    {
-        base.ViewDidUnLoad();
-        ui = null;
+        CreateViewFromTemplate<UIDemoTable>(TemplateCache.main.LoadAuto(TEMPLATE), TEMPLATE);
     }
 
     public override void LayOutView()
