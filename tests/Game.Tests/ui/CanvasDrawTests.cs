@@ -42,21 +42,9 @@ public class CanvasDrawTests(GpuFixture gpu)
         return o;
     }
 
-    byte[] Render(SceneObject root) => gpu.Run(() =>
-    {
-        using var rt = new RenderTexture(W, H);
-        rt.Begin();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        root.GetComponent<Engine.UI.Canvas>()!.Draw();
-        rt.End();
-        return rt.ReadPixelsRgba();
-    });
+    byte[] Render(SceneObject root) => CanvasRender.Render(gpu, root, W, H);
 
-    static (byte r, byte g, byte b) Px(byte[] p, int x, int y)
-    {
-        int i = (y * W + x) * 4;
-        return (p[i], p[i + 1], p[i + 2]);
-    }
+    static (byte r, byte g, byte b) Px(byte[] p, int x, int y) => CanvasRender.Px(p, W, x, y);
 
     [Fact]
     public void A_sliced_image_keeps_its_corners_and_stretches_edges_and_middle()
@@ -179,16 +167,7 @@ public class CanvasDrawTests(GpuFixture gpu)
     {
         var root = Canvas();
         Element(root, -65, 0, 50, 60).AddComponent<Image>().sprite = Sprites.FromTexture(Solid(4, 4, _ => (255, 0, 0, 255)));
-        var p = gpu.Run(() =>
-        {
-            using var rt = new RenderTexture(W, H);
-            rt.Begin();
-            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-            root.GetComponent<Engine.UI.Canvas>()!.Draw();
-            Gpu.FillRect(0, 0, W, H, new Raylib_cs.Color(255, 255, 255, 128));
-            rt.End();
-            return rt.ReadPixelsRgba();
-        });
+        var p = CanvasRender.Render(gpu, root, W, H, () => Gpu.FillRect(0, 0, W, H, new Raylib_cs.Color(255, 255, 255, 128)));
         Near((255, 128, 128), Px(p, 20, 50), "half-white over the picture");
         Near((128, 128, 128), Px(p, 150, 50), "half-white over black");
     }

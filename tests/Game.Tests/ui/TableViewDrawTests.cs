@@ -35,21 +35,9 @@ public class TableViewDrawTests(GpuFixture gpu)
 {
     const int W = 200, H = 100;
 
-    byte[] Render(SceneObject root) => gpu.Run(() =>
-    {
-        using var rt = new RenderTexture(W, H);
-        rt.Begin();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        root.GetComponent<Engine.UI.Canvas>()!.Draw();
-        rt.End();
-        return rt.ReadPixelsRgba();
-    });
+    byte[] Render(SceneObject root) => CanvasRender.Render(gpu, root, W, H);
 
-    static (byte r, byte g, byte b) Px(byte[] p, int x, int y)
-    {
-        int i = (y * W + x) * 4;
-        return (p[i], p[i + 1], p[i + 2]);
-    }
+    static (byte r, byte g, byte b) Px(byte[] p, int x, int y) => CanvasRender.Px(p, W, x, y);
 
     static (SceneObject root, TableView table) Make(StripeSource source)
     {
