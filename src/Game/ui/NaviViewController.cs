@@ -57,16 +57,10 @@ public class NaviViewController : UIViewController
             Log.Error("NaviViewController: no navigation bar template (" + string.Join(", ", TemplatesNaviBar) + ")");
             return;
         }
-        var obj = t.Instantiate(objController);
-        uiNaviBar = obj.GetComponent<UINaviBar>();
-        if (uiNaviBar == null)
-        {
-            Log.Error("NaviViewController: the navigation bar template has no UINaviBar");
-            obj.Destroy();
-            return;
-        }
+        uiNaviBar = t.InstantiateWith<UINaviBar>(objController, "NaviViewController: the navigation bar template");
+        if (uiNaviBar == null) return;
         uiNaviBar.callbackBackClick = OnUINaviBarClickBack;
-        CloneTemplateRect(t, obj);
+        CloneTemplateRect(t, uiNaviBar.sceneObject);
     }
 
     public void Push(UIViewController? controller)
