@@ -30,11 +30,7 @@ public class NaviViewController : UIViewController
     {
         base.ViewDidUnLoad();
         // The shown screen goes with the container; it is built again when this controller is shown again.
-        if (rootController != null)
-        {
-            rootController.DestroyObjController();
-            rootController = null;
-        }
+        DestroyController();
         objContent = null;
         uiNaviBar = null;
     }
@@ -83,11 +79,7 @@ public class NaviViewController : UIViewController
     public void UpdateController()
     {
         if (listController.Count == 0) return;
-        if (rootController != null)
-        {
-            rootController.DestroyObjController();
-            rootController = null;
-        }
+        DestroyController();
         var top = listController[^1];
         // Before this controller has loaded there is nowhere to show it; its load calls this again.
         if (objContent != null)
