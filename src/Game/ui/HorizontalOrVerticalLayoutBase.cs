@@ -89,10 +89,11 @@ public class HorizontalOrVerticalLayoutBase : LayOutBase
         float h = GetHeightItem(obj, r, c);
         if (childControlHeight) obj.rectTransform.SetHeight(h);
 
-        float wTotal = col == 1 ? w + 2 * sx : GetWidthTotalItem(-1);
-        float hTotal = row == 1 ? h + 2 * sy : GetHeightTotalItem(-1);
-        Log.Debug("GetItemPostion:w_total=" + LayoutUtil.Fmt(wTotal) + " GetWidthTotalItem=" + LayoutUtil.Fmt(GetWidthTotalItem(-1)));
-        Log.Debug("GetItemPostion:h_total=" + LayoutUtil.Fmt(hTotal) + " GetHeightTotalItem=" + LayoutUtil.Fmt(GetHeightTotalItem(-1)));
+        float wAll = GetWidthTotalItem(-1), hAll = GetHeightTotalItem(-1);
+        float wTotal = col == 1 ? w + 2 * sx : wAll;
+        float hTotal = row == 1 ? h + 2 * sy : hAll;
+        Log.Debug("GetItemPostion:w_total=" + LayoutUtil.Fmt(wTotal) + " GetWidthTotalItem=" + LayoutUtil.Fmt(wAll));
+        Log.Debug("GetItemPostion:h_total=" + LayoutUtil.Fmt(hTotal) + " GetHeightTotalItem=" + LayoutUtil.Fmt(hAll));
 
         float x0 = childForceExpandWidth ? -W / 2 : align switch
         {

@@ -30,11 +30,7 @@ public class NaviViewController : UIViewController
     {
         base.ViewDidUnLoad();
         // The shown screen goes with the container; it is built again when this controller is shown again.
-        if (rootController != null)
-        {
-            rootController.DestroyObjController();
-            rootController = null;
-        }
+        DestroyController();
         objContent = null;
         uiNaviBar = null;
     }
@@ -57,16 +53,10 @@ public class NaviViewController : UIViewController
             Log.Error("NaviViewController: no navigation bar template (" + string.Join(", ", TemplatesNaviBar) + ")");
             return;
         }
-        var obj = t.Instantiate(objController);
-        uiNaviBar = obj.GetComponent<UINaviBar>();
-        if (uiNaviBar == null)
-        {
-            Log.Error("NaviViewController: the navigation bar template has no UINaviBar");
-            obj.Destroy();
-            return;
-        }
+        uiNaviBar = t.InstantiateWith<UINaviBar>(objController, "NaviViewController: the navigation bar template");
+        if (uiNaviBar == null) return;
         uiNaviBar.callbackBackClick = OnUINaviBarClickBack;
-        CloneTemplateRect(t, obj);
+        CloneTemplateRect(t, uiNaviBar.sceneObject);
     }
 
     public void Push(UIViewController? controller)
@@ -89,11 +79,7 @@ public class NaviViewController : UIViewController
     public void UpdateController()
     {
         if (listController.Count == 0) return;
-        if (rootController != null)
-        {
-            rootController.DestroyObjController();
-            rootController = null;
-        }
+        DestroyController();
         var top = listController[^1];
         // Before this controller has loaded there is nowhere to show it; its load calls this again.
         if (objContent != null)

@@ -51,16 +51,10 @@ public class TabBarViewController : UIViewController
             Log.Error("TabBarViewController: no tab bar template " + TEMPLATE_TABBAR);
             return;
         }
-        var obj = t.Instantiate(objController);
-        uiTabBar = obj.GetComponent<UITabBar>();
-        if (uiTabBar == null)
-        {
-            Log.Error("TabBarViewController: the tab bar template has no UITabBar");
-            obj.Destroy();
-            return;
-        }
+        uiTabBar = t.InstantiateWith<UITabBar>(objController, "TabBarViewController: the tab bar template");
+        if (uiTabBar == null) return;
         uiTabBar.callbackClick = OnUITabBarClick;
-        CloneTemplateRect(t, obj);
+        CloneTemplateRect(t, uiTabBar.sceneObject);
     }
 
     public void AddItem(TabBarItemInfo info)

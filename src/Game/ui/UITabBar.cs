@@ -27,16 +27,10 @@ public class UITabBar : UIView
     public UITabBarItem? CreateTabItem()
     {
         if (templateItem == null) return null;
-        var obj = templateItem.Instantiate(sceneObject);
-        var item = obj.GetComponent<UITabBarItem>();
-        if (item == null)
-        {
-            Log.Error("UITabBar: the item template has no UITabBarItem");
-            obj.Destroy();
-            return null;
-        }
+        var item = templateItem.InstantiateWith<UITabBarItem>(sceneObject, "UITabBar: the item template");
+        if (item == null) return null;
         item.callbackClick = OnUITabBarItemClick;
-        UIViewController.CloneTemplateRect(templateItem, obj);
+        UIViewController.CloneTemplateRect(templateItem, item.sceneObject);
         uiTabBarItem = item;
         return item;
     }

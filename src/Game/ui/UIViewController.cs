@@ -150,16 +150,10 @@ public class UIViewController
     protected T? CreateViewFromTemplate<T>(ViewTemplate? template, string path) where T : UIView
     {
         if (template == null) return null;
-        var obj = template.Instantiate();
-        var v = obj.GetComponent<T>();
-        if (v == null)
-        {
-            Log.Error(GetType().Name + ": " + path + " has no " + typeof(T).Name);
-            obj.Destroy();
-            return null;
-        }
+        var v = template.InstantiateWith<T>(null, GetType().Name + ": " + path);
+        if (v == null) return null;
         v.SetController(this);
-        CloneTemplateRect(template, obj);
+        CloneTemplateRect(template, v.sceneObject);
         return v;
     }
 

@@ -65,14 +65,9 @@ public class UISegment : UIView, ISegmentItemDelegate
             Log.Error("UISegment.AddItem: no tab template");
             return null;
         }
-        var obj = segmentItem.Instantiate();
-        var item = obj.GetComponent<SegmentItem>();
-        if (item == null)
-        {
-            Log.Error("UISegment.AddItem: " + segmentItem.path + " has no SegmentItem");
-            obj.Destroy();
-            return null;
-        }
+        var item = segmentItem.InstantiateWith<SegmentItem>(null, "UISegment.AddItem: " + segmentItem.path);
+        if (item == null) return null;
+        var obj = item.sceneObject;
         item.iDelegate = this;
         item.index = listItem.Count;
         listItem.Add(item);

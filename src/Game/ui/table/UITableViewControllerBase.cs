@@ -119,14 +119,7 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
             Log.Error("UITableViewControllerBase: no cell template");
             return null;
         }
-        var obj = cellItemTemplate.Instantiate();
-        var item = obj.GetComponent<UICellItemBase>();
-        if (item == null)
-        {
-            Log.Error("UITableViewControllerBase: " + cellItemTemplate.path + " has no UICellItemBase");
-            obj.Destroy();
-        }
-        return item;
+        return cellItemTemplate.InstantiateWith<UICellItemBase>(null, "UITableViewControllerBase: " + cellItemTemplate.path);
     }
 
     static string ReuseIdentifierOf(ViewTemplate t)
