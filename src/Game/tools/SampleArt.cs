@@ -52,12 +52,7 @@ public static partial class SampleArt
         }
     }
 
-    static void Write(string assetsDir, string relative, byte[] data)
-    {
-        var path = Path.Combine(assetsDir, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, data);
-    }
+    static void Write(string assetsDir, string relative, byte[] data) => ToolImage.WriteFile(Path.Combine(assetsDir, relative), data);
 
     // ---------------------------------------------------------------- mask making
 

@@ -73,36 +73,37 @@ public static class ToolImage
 
     /// <summary>Writes the picture to a file (folders created, replaced atomically): JPEG for the extension
     /// "jpg", else compact PNG. False (logged) on failure.</summary>
-    public static bool Save(Texture tex, string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            var data = Game.app.FileUtil.GetFileExt(path) == "jpg" ? tex.EncodeToJPG() : PngWriter.Encode(tex);
-            AtomicFile.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("ToolImage.Save: cannot write " + path + ": " + e.Message);
-            return false;
-        }
-    }
+    public static bool Save(Texture tex, string path) =>
+        TryWrite(path, () => Game.app.FileUtil.GetFileExt(path) == "jpg" ? tex.EncodeToJPG() : PngWriter.Encode(tex), "ToolImage.Save");
 
     /// <summary>Writes text as UTF-8 (no byte-order mark), replacing any previous content. False (logged) on failure.</summary>
-    public static bool SaveText(string path, string content)
+    public static bool SaveText(string path, string content) =>
+        TryWrite(path, () => new System.Text.UTF8Encoding(false).GetBytes(content), "SaveString");
+
+    /// <summary>Writes the bytes to a file, creating its folders and replacing the file atomically.</summary>
+    public static void WriteFile(string path, byte[] data)
+    {
+        CreateFolderOf(path);
+        AtomicFile.WriteAllBytes(path, data);
+    }
+
+    static void CreateFolderOf(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+    }
+
+    static bool TryWrite(string path, Func<byte[]> encode, string who)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(content));
+            CreateFolderOf(path);
+            AtomicFile.WriteAllBytes(path, encode());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("SaveString: cannot write " + path + ": " + e.Message);
+            Log.Error(who + ": cannot write " + path + ": " + e.Message);
             return false;
         }
     }

@@ -20,10 +20,7 @@ public static class UiArt
     {
         try
         {
-            var png = DrawPlayButton();
-            var path = Path.Combine(assetsDir, PlayButtonPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, png);
+            ToolImage.WriteFile(Path.Combine(assetsDir, PlayButtonPath), DrawPlayButton());
             Log.Info("make-ui-art: wrote " + PlayButtonPath);
             return true;
         }
