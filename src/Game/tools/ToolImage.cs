@@ -32,19 +32,12 @@ public static class ToolImage
             using var paint = new SKPaint { IsAntialias = false };
             canvas.DrawImage(image, SKRect.Create(0, 0, w, h), sampling, paint);
         }
-        var outTop = new byte[w * h * 4];
-        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(outTop, GCHandleType.Pinned);
-        try
+        var outTop = ReadStraight(dst);
+        if (outTop == null)
         {
-            using var pixels = dst.PeekPixels();
-            if (pixels == null || !pixels.ReadPixels(straight, handle.AddrOfPinnedObject(), w * 4, 0, 0))
-            {
-                Log.Error("ToolImage.Resize: cannot read the scaled pixels");
-                return null;
-            }
+            Log.Error("ToolImage.Resize: cannot read the scaled pixels");
+            return null;
         }
-        finally { handle.Free(); }
         // Fully transparent pixels read back with whatever colour; keep them transparent black.
         for (int i = 0; i < outTop.Length; i += 4)
             if (outTop[i + 3] == 0) outTop[i] = outTop[i + 1] = outTop[i + 2] = 0;
@@ -63,7 +56,23 @@ public static class ToolImage
         return Resize(tex, w, h);
     }
 
-    static byte[] FlipRows(byte[] src, int w, int h)
+    /// <summary>A bitmap's pixels as RGBA bytes with straight (unpremultiplied) alpha, top row first; null
+    /// when they cannot be read.</summary>
+    internal static byte[]? ReadStraight(SKBitmap bmp)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        var top = new byte[w * h * 4];
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
+        try
+        {
+            using var pixels = bmp.PeekPixels();
+            return pixels != null && pixels.ReadPixels(straight, handle.AddrOfPinnedObject(), w * 4, 0, 0) ? top : null;
+        }
+        finally { handle.Free(); }
+    }
+
+    internal static byte[] FlipRows(byte[] src, int w, int h)
     {
         int row = w * 4;
         var dst = new byte[src.Length];
