@@ -51,10 +51,19 @@ public static class ToolImage
     public static Texture? Fit(Texture tex, int maxW, int maxH, out float scale)
     {
         scale = Game.app.Common.GetBestFitScale(tex.width, tex.height, maxW, maxH);
-        int w = Math.Max(1, (int)(tex.width * scale)), h = Math.Max(1, (int)(tex.height * scale));
+        var (w, h) = Scaled(tex, scale);
         if (w == tex.width && h == tex.height) return tex;
         return Resize(tex, w, h);
     }
+
+    /// <summary>A scaled copy fitted into maxW × maxH like <see cref="Fit"/>, made even when the size would not change.</summary>
+    public static Texture? FitCopy(Texture tex, int maxW, int maxH)
+    {
+        var (w, h) = Scaled(tex, Game.app.Common.GetBestFitScale(tex.width, tex.height, maxW, maxH));
+        return Resize(tex, w, h);
+    }
+
+    static (int w, int h) Scaled(Texture tex, float scale) => (Math.Max(1, (int)(tex.width * scale)), Math.Max(1, (int)(tex.height * scale)));
 
     /// <summary>A bitmap's pixels as RGBA bytes with straight (unpremultiplied) alpha, top row first; null
     /// when they cannot be read.</summary>
