@@ -43,7 +43,8 @@ public static class UiKitArt
 
     static void Write(string assetsDir, string rel, byte[] png) => ToolImage.WriteFile(Path.Combine(assetsDir, Dir + rel), png);
 
-    static byte[] Draw(int w, int h, Action<SKCanvas> draw)
+    /// <summary>A w × h transparent canvas drawn by <paramref name="draw"/>, as PNG bytes.</summary>
+    internal static byte[] Draw(int w, int h, Action<SKCanvas> draw)
     {
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
