@@ -184,11 +184,7 @@ static class Catalogue
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Engine.AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
-    }
+    static void Write(string path, string text) => ToolImage.WriteFile(path, new UTF8Encoding(false).GetBytes(text));
 
     static string Credits(List<Place> places, List<Picture> pictures, Dictionary<string, Emoji> emoji)
     {

@@ -102,9 +102,5 @@ static class SvgRender
         return Texture.FromRgba(w, h, bottomUp, TextureFormat.ARGB32);
     }
 
-    public static void SavePng(Texture tex, string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Engine.AtomicFile.WriteAllBytes(path, PngWriter.Encode(tex));
-    }
+    public static void SavePng(Texture tex, string path) => ToolImage.WriteFile(path, PngWriter.Encode(tex));
 }

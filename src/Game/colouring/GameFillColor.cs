@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Gfx;
 using Engine.Input;
@@ -191,23 +193,29 @@ public class GameFillColor : GameBase
     {
         regionBoxes.Clear();
         if (mask.format == TextureFormat.RGB24) return;
-        var raw = mask.RawSpan;
         int w = mask.width, h = mask.height;
+        var words = MemoryMarshal.Cast<byte, uint>(mask.RawSpan[..(w * h * 4)]);
+        // A row is runs of one region colour: one box update per run, not per pixel.
         for (int y = 0; y < h; y++)
         {
-            int row = y * w * 4;
-            for (int x = 0; x < w; x++)
+            var row = words.Slice(y * w, w);
+            int x = 0;
+            while (x < w)
             {
-                int i = row + x * 4;
-                uint key = PackArgb(raw[i], raw[i + 1], raw[i + 2], raw[i + 3]);
+                uint word = row[x];
+                int run = row[x..].IndexOfAnyExcept(word);
+                int end = run < 0 ? w : x + run;
+                // The stored bytes a, r, g, b read as a little-endian word, reversed into PackArgb's order.
+                uint key = BinaryPrimitives.ReverseEndianness(word);
                 if (regionBoxes.TryGetValue(key, out var b))
                 {
                     if (x < b.x0) b.x0 = x;
-                    if (x > b.x1) b.x1 = x;
+                    if (end - 1 > b.x1) b.x1 = end - 1;
                     b.y1 = y;
                     regionBoxes[key] = b;
                 }
-                else regionBoxes[key] = (x, y, x, y);
+                else regionBoxes[key] = (x, y, end - 1, y);
+                x = end;
             }
         }
     }

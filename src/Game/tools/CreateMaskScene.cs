@@ -265,8 +265,7 @@ public sealed class CreateMaskScene
                 var id = STR_PLACE + "_" + n.ToString(CultureInfo.InvariantCulture);
                 listGuankaJson.Add(new GuankaColorJsonItemInfo { id = id });
                 int lw = tex.width > tex.height ? 1024 : 768, lh = tex.width > tex.height ? 768 : 1024;
-                float scale = Math.Min(lw / (float)tex.width, lh / (float)tex.height);
-                var sized = ToolImage.Resize(tex, Math.Max(1, (int)(scale * tex.width)), Math.Max(1, (int)(scale * tex.height)));
+                var sized = ToolImage.FitCopy(tex, lw, lh);
                 if (sized == null) continue;
                 WhiteToTransparent(sized);
                 ToolImage.Save(sized, Path.Combine(dst, id + ".png"));
@@ -312,8 +311,7 @@ public sealed class CreateMaskScene
             if (!overwrite && File.Exists(target)) continue;
             var tex = LoadTexture.LoadFromFile(file);
             if (tex == null) continue;
-            float scale = Math.Min(ThumbSize / (float)tex.width, ThumbSize / (float)tex.height);
-            var thumb = ToolImage.Resize(tex, Math.Max(1, (int)(scale * tex.width)), Math.Max(1, (int)(scale * tex.height)));
+            var thumb = ToolImage.FitCopy(tex, ThumbSize, ThumbSize);
             if (thumb != null && ToolImage.Save(thumb, target)) made++;
         }
         return made;

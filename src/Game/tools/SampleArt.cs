@@ -52,12 +52,7 @@ public static partial class SampleArt
         }
     }
 
-    static void Write(string assetsDir, string relative, byte[] data)
-    {
-        var path = Path.Combine(assetsDir, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, data);
-    }
+    static void Write(string assetsDir, string relative, byte[] data) => ToolImage.WriteFile(Path.Combine(assetsDir, relative), data);
 
     // ---------------------------------------------------------------- mask making
 
@@ -243,20 +238,7 @@ public static partial class SampleArt
     /// (unpremultiplied) alpha so edge pixels keep their exact colour bytes.</summary>
     public static Texture TextureFromBitmap(SKBitmap bmp)
     {
-        int w = bmp.Width, h = bmp.Height, row = w * 4;
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var top = new byte[row * h];
-        var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
-        try
-        {
-            using var pixels = bmp.PeekPixels();
-            if (pixels == null || !pixels.ReadPixels(info, handle.AddrOfPinnedObject(), row, 0, 0))
-                throw new ArgumentException("SampleArt: cannot read the bitmap's pixels");
-        }
-        finally { handle.Free(); }
-        var bottomUp = new byte[top.Length];
-        for (int y = 0; y < h; y++)
-            Buffer.BlockCopy(top, (h - 1 - y) * row, bottomUp, y * row, row);
-        return Texture.FromRgba(w, h, bottomUp, TextureFormat.ARGB32);
+        var top = ToolImage.ReadStraight(bmp) ?? throw new ArgumentException("SampleArt: cannot read the bitmap's pixels");
+        return Texture.FromRgba(bmp.Width, bmp.Height, ToolImage.FlipRows(top, bmp.Width, bmp.Height), TextureFormat.ARGB32);
     }
 }

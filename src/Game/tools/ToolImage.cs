@@ -32,19 +32,12 @@ public static class ToolImage
             using var paint = new SKPaint { IsAntialias = false };
             canvas.DrawImage(image, SKRect.Create(0, 0, w, h), sampling, paint);
         }
-        var outTop = new byte[w * h * 4];
-        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(outTop, GCHandleType.Pinned);
-        try
+        var outTop = ReadStraight(dst);
+        if (outTop == null)
         {
-            using var pixels = dst.PeekPixels();
-            if (pixels == null || !pixels.ReadPixels(straight, handle.AddrOfPinnedObject(), w * 4, 0, 0))
-            {
-                Log.Error("ToolImage.Resize: cannot read the scaled pixels");
-                return null;
-            }
+            Log.Error("ToolImage.Resize: cannot read the scaled pixels");
+            return null;
         }
-        finally { handle.Free(); }
         // Fully transparent pixels read back with whatever colour; keep them transparent black.
         for (int i = 0; i < outTop.Length; i += 4)
             if (outTop[i + 3] == 0) outTop[i] = outTop[i + 1] = outTop[i + 2] = 0;
@@ -58,12 +51,37 @@ public static class ToolImage
     public static Texture? Fit(Texture tex, int maxW, int maxH, out float scale)
     {
         scale = Game.app.Common.GetBestFitScale(tex.width, tex.height, maxW, maxH);
-        int w = Math.Max(1, (int)(tex.width * scale)), h = Math.Max(1, (int)(tex.height * scale));
+        var (w, h) = Scaled(tex, scale);
         if (w == tex.width && h == tex.height) return tex;
         return Resize(tex, w, h);
     }
 
-    static byte[] FlipRows(byte[] src, int w, int h)
+    /// <summary>A scaled copy fitted into maxW × maxH like <see cref="Fit"/>, made even when the size would not change.</summary>
+    public static Texture? FitCopy(Texture tex, int maxW, int maxH)
+    {
+        var (w, h) = Scaled(tex, Game.app.Common.GetBestFitScale(tex.width, tex.height, maxW, maxH));
+        return Resize(tex, w, h);
+    }
+
+    static (int w, int h) Scaled(Texture tex, float scale) => (Math.Max(1, (int)(tex.width * scale)), Math.Max(1, (int)(tex.height * scale)));
+
+    /// <summary>A bitmap's pixels as RGBA bytes with straight (unpremultiplied) alpha, top row first; null
+    /// when they cannot be read.</summary>
+    internal static byte[]? ReadStraight(SKBitmap bmp)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        var top = new byte[w * h * 4];
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
+        try
+        {
+            using var pixels = bmp.PeekPixels();
+            return pixels != null && pixels.ReadPixels(straight, handle.AddrOfPinnedObject(), w * 4, 0, 0) ? top : null;
+        }
+        finally { handle.Free(); }
+    }
+
+    internal static byte[] FlipRows(byte[] src, int w, int h)
     {
         int row = w * 4;
         var dst = new byte[src.Length];
@@ -73,36 +91,37 @@ public static class ToolImage
 
     /// <summary>Writes the picture to a file (folders created, replaced atomically): JPEG for the extension
     /// "jpg", else compact PNG. False (logged) on failure.</summary>
-    public static bool Save(Texture tex, string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            var data = Game.app.FileUtil.GetFileExt(path) == "jpg" ? tex.EncodeToJPG() : PngWriter.Encode(tex);
-            AtomicFile.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("ToolImage.Save: cannot write " + path + ": " + e.Message);
-            return false;
-        }
-    }
+    public static bool Save(Texture tex, string path) =>
+        TryWrite(path, () => Game.app.FileUtil.GetFileExt(path) == "jpg" ? tex.EncodeToJPG() : PngWriter.Encode(tex), "ToolImage.Save");
 
     /// <summary>Writes text as UTF-8 (no byte-order mark), replacing any previous content. False (logged) on failure.</summary>
-    public static bool SaveText(string path, string content)
+    public static bool SaveText(string path, string content) =>
+        TryWrite(path, () => new System.Text.UTF8Encoding(false).GetBytes(content), "SaveString");
+
+    /// <summary>Writes the bytes to a file, creating its folders and replacing the file atomically.</summary>
+    public static void WriteFile(string path, byte[] data)
+    {
+        CreateFolderOf(path);
+        AtomicFile.WriteAllBytes(path, data);
+    }
+
+    static void CreateFolderOf(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+    }
+
+    static bool TryWrite(string path, Func<byte[]> encode, string who)
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            AtomicFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(content));
+            CreateFolderOf(path);
+            AtomicFile.WriteAllBytes(path, encode());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("SaveString: cannot write " + path + ": " + e.Message);
+            Log.Error(who + ": cannot write " + path + ": " + e.Message);
             return false;
         }
     }

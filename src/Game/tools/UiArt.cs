@@ -20,10 +20,7 @@ public static class UiArt
     {
         try
         {
-            var png = DrawPlayButton();
-            var path = Path.Combine(assetsDir, PlayButtonPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, png);
+            ToolImage.WriteFile(Path.Combine(assetsDir, PlayButtonPath), DrawPlayButton());
             Log.Info("make-ui-art: wrote " + PlayButtonPath);
             return true;
         }
@@ -34,12 +31,9 @@ public static class UiArt
         }
     }
 
-    public static byte[] DrawPlayButton()
+    public static byte[] DrawPlayButton() => UiKitArt.Draw(ButtonSize, ButtonSize, canvas =>
     {
         int n = ButtonSize;
-        using var bmp = new SKBitmap(new SKImageInfo(n, n, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bmp);
-        canvas.Clear(SKColors.Transparent);
         float c = n / 2f, r = n / 2f - 6;
         using (var p = new SKPaint { IsAntialias = true, Color = Rim })
             canvas.DrawCircle(c, c + 6, r - 2, p);
@@ -58,9 +52,5 @@ public static class UiArt
         using var path = b.Detach();
         using (var p = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 34, StrokeJoin = SKStrokeJoin.Round })
             canvas.DrawPath(path, p);
-        canvas.Flush();
-        using var img = SKImage.FromBitmap(bmp);
-        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    });
 }

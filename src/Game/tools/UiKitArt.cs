@@ -41,14 +41,10 @@ public static class UiKitArt
 
     static SKColor Darker(SKColor c) => new((byte)(c.Red * 0.8f), (byte)(c.Green * 0.8f), (byte)(c.Blue * 0.8f));
 
-    static void Write(string assetsDir, string rel, byte[] png)
-    {
-        var path = Path.Combine(assetsDir, Dir + rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, png);
-    }
+    static void Write(string assetsDir, string rel, byte[] png) => ToolImage.WriteFile(Path.Combine(assetsDir, Dir + rel), png);
 
-    static byte[] Draw(int w, int h, Action<SKCanvas> draw)
+    /// <summary>A w × h transparent canvas drawn by <paramref name="draw"/>, as PNG bytes.</summary>
+    internal static byte[] Draw(int w, int h, Action<SKCanvas> draw)
     {
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
