@@ -110,13 +110,9 @@ public class AppVersionBase
         if (finished) return;
         finished = true;
         Log.Debug("Appversion ParseFinished strVersionStore=" + strVersionStore);
-        if (Common.isBlankString(strVersionStore))
+        if (isFirstCreat) appCheckForAppstore = true;
+        if (!Common.isBlankString(strVersionStore))
         {
-            if (isFirstCreat) appCheckForAppstore = true;
-        }
-        else
-        {
-            if (isFirstCreat) appCheckForAppstore = true;
             int ret = CompareVersion(appVersion, strVersionStore);
             Log.Debug("Appversion stroe:version:" + strVersionStore + " ret=" + ret);
             if (ret < 0) appNeedUpdate = true;
