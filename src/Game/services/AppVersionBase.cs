@@ -206,7 +206,8 @@ public class AppVersionBase
         return null;
     }
 
-    protected static bool HasStoreId(string id) => !Common.isBlankString(id) && id != "0";
+    /// <summary>A store id names the app in that store ("0" means the app is not there).</summary>
+    internal static bool HasStoreId(string id) => !Common.isBlankString(id) && id != "0";
 
     protected static string Q(string s) => Uri.EscapeDataString(s ?? "");
 }
