@@ -146,12 +146,7 @@ public sealed class HttpRequest
             Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + shown);
             body = null;
         }
-        catch (HttpRequestException e)
-        {
-            Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
-            body = null;
-        }
-        catch (IOException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
             body = null;
