@@ -140,19 +140,15 @@ public sealed class DevColouringScreen
         return (bar * 0.2f, (bar - s) / 2, s);
     }
 
-    bool InBackTile(Vector2 topLeft)
-    {
-        var (x, y, s) = BackTileGeometry();
-        return topLeft.X >= x && topLeft.X < x + s && topLeft.Y >= y && topLeft.Y < y + s;
-    }
+    static bool Inside((float x, float y, float s) square, Vector2 topLeft) =>
+        topLeft.X >= square.x && topLeft.X < square.x + square.s && topLeft.Y >= square.y && topLeft.Y < square.y + square.s;
+
+    bool InBackTile(Vector2 topLeft) => Inside(BackTileGeometry(), topLeft);
 
     int SwatchAt(Vector2 topLeft)
     {
         for (int i = 0; i < 9; i++)
-        {
-            var (x, y, s) = SwatchGeometry(i);
-            if (topLeft.X >= x && topLeft.X < x + s && topLeft.Y >= y && topLeft.Y < y + s) return i;
-        }
+            if (Inside(SwatchGeometry(i), topLeft)) return i;
         return -1;
     }
 

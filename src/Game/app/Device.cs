@@ -87,45 +87,35 @@ public static class Device
     /// <summary>The reference resolution of the main canvas's scaler.</summary>
     public static Vector2 sizeDesign => Common.sceneRoot?.sizeDesign ?? new Vector2(2048, 1536);
 
-    // Each detector reports a change once; the next poll sees none.
+    // Each detector reports a change once; the next poll sees none. The first poll (nothing recorded yet) only records.
+    static bool Changed<T>(ref T pre, ref T cur, T now) where T : struct
+    {
+        var eq = EqualityComparer<T>.Default;
+        if (eq.Equals(pre, default) && eq.Equals(cur, default)) pre = cur = now;
+        cur = now;
+        bool changed = !eq.Equals(pre, cur);
+        pre = cur;
+        return changed;
+    }
 
     public static bool isDeviceDidRotation
     {
         get
         {
-            var now = Screen.orientation;
-            if (orientationPre == 0 && orientationCur == 0) orientationPre = orientationCur = now;
-            orientationCur = now;
-            bool changed = orientationPre != orientationCur;
+            bool changed = Changed(ref orientationPre, ref orientationCur, Screen.orientation);
             if (changed) Log.Debug("DeviceDidRotation Screen.orientation=" + orientationCur);
-            orientationPre = orientationCur;
             return changed;
         }
     }
 
-    public static bool isScreenWidthDidChange
-    {
-        get
-        {
-            int now = Screen.width;
-            if (screenWidthPre == 0 && screenWidthCur == 0) screenWidthPre = screenWidthCur = now;
-            screenWidthCur = now;
-            bool changed = screenWidthPre != screenWidthCur;
-            screenWidthPre = screenWidthCur;
-            return changed;
-        }
-    }
+    public static bool isScreenWidthDidChange => Changed(ref screenWidthPre, ref screenWidthCur, Screen.width);
 
     public static bool isScreenHeightDidChange
     {
         get
         {
-            int now = Screen.height;
-            if (screenHeightPre == 0 && screenHeightCur == 0) screenHeightPre = screenHeightCur = now;
-            screenHeightCur = now;
-            bool changed = screenHeightPre != screenHeightCur;
+            bool changed = Changed(ref screenHeightPre, ref screenHeightCur, Screen.height);
             if (changed) Log.Debug("isScreenHeightDidChange Screen.height=" + screenHeightCur);
-            screenHeightPre = screenHeightCur;
             return changed;
         }
     }

@@ -36,19 +36,15 @@ public static class StartupWarmup
         _ = Language.main;
         _ = ColorConfig.main;
         _ = ImageRes.main;
-        foreach (var path in Templates)
-        {
-            var t = TemplateCache.main.Load(path);
-            if (t == null) continue;
+        // Each template is read once: one that is missing is not looked for again here.
+        var templates = Templates.Select(TemplateCache.main.Load).OfType<ViewTemplate>().ToList();
+        foreach (var t in templates)
             foreach (var pic in t.PicturePaths()) UIResources.LoadTexture(pic);
-        }
         var font = UIFont.main;
         // Canvas units to window pixels: the scaler puts the design's long side along the window's long side.
         float pixelsPerUnit = Math.Max(width, height) / MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y);
-        foreach (var path in Templates)
+        foreach (var t in templates)
         {
-            var t = TemplateCache.main.Load(path);
-            if (t == null) continue;
             // The glyphs of each text size (metrics at the design size, the atlas at the drawn size; both start with ASCII).
             foreach (var size in LabelSizes(t.root))
             {

@@ -84,11 +84,7 @@ public sealed class GameLevelParse : LevelParseBase
     }
 
     /// <summary>ParseGuanka, then the number of levels.</summary>
-    public int GetGuankaTotal()
-    {
-        ParseGuanka();
-        return listGuanka.Count;
-    }
+    public int GetGuankaTotal() => ParseGuanka();
 
     /// <summary>The level at the stored gameLevel of the current place, or null when out of range.</summary>
     public ColorItemInfo? GetItemInfo()

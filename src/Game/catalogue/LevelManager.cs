@@ -41,15 +41,8 @@ public sealed class LevelManager
 
     public void CleanGuankaList() => GameLevelParse.main.listGuanka.Clear();
 
-    public int maxGuankaNum
-    {
-        get
-        {
-            var p = GameLevelParse.main;
-            if (p.listGuanka.Count == 0) p.ParseGuanka();
-            return p.listGuanka.Count;
-        }
-    }
+    /// <summary>The number of levels of the current place (the list is built when empty).</summary>
+    public int maxGuankaNum => GameLevelParse.main.ParseGuanka();
 
     string PlaceKey(string prefix) => prefix + placeLevel.ToString(CultureInfo.InvariantCulture);
 

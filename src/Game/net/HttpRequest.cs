@@ -43,6 +43,9 @@ public sealed class HttpRequest
 
     public HttpRequest(OnHttpRequestFinishedDelegate? callback) { Callback = callback; }
 
+    /// <summary>How long one request may take, in milliseconds, as the HTTP settings say.</summary>
+    public static int timeoutMs => Math.Max(1, SettingsStore.main.GetInt(KEY_HTTP_TIMEOUT_MS, TIMEOUT_MS_DEFAULT));
+
     /// <summary>The file cache is used on Android, iOS and the Windows store build.</summary>
     public static bool EnableReadFromCache() => Common.isAndroid || Common.isiOS || Common.isWinUWP;
 
@@ -94,11 +97,11 @@ public sealed class HttpRequest
         }
 
         Log.Debug("HTTPRequest:url=" + UrlForLog(strUrl));
-        int timeoutMs = Math.Max(1, SettingsStore.main.GetInt(KEY_HTTP_TIMEOUT_MS, TIMEOUT_MS_DEFAULT));
+        int timeout = timeoutMs;
         long maxBytes = Math.Max(0, SettingsStore.main.GetInt(KEY_HTTP_MAX_BODY_BYTES, MAX_BODY_BYTES_DEFAULT));
         // The cache is written under the normalised form of the URL that was sent.
         var writePath = cacheDir != null ? CacheFileIn(cacheDir, uri.AbsoluteUri) : null;
-        reqHttp = Task.Run(() => Fetch(uri, timeoutMs, maxBytes, writePath));
+        reqHttp = Task.Run(() => Fetch(uri, timeout, maxBytes, writePath));
     }
 
     static byte[]? ReadCache(string path)
@@ -143,12 +146,7 @@ public sealed class HttpRequest
             Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + shown);
             body = null;
         }
-        catch (HttpRequestException e)
-        {
-            Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
-            body = null;
-        }
-        catch (IOException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
             body = null;

@@ -169,8 +169,8 @@ public sealed class AppVersion
     static string UrlOfComment(string store, string appId)
     {
         var c = Config.main;
-        // "0" means the app is not in that store: there is no page to open.
-        bool hasId = !Common.isBlankString(appId) && appId != "0";
+        // Without a store id there is no page to open.
+        bool hasId = AppVersionBase.HasStoreId(appId);
         string Page(string hostName, string path) => hasId && c.GetStoreHost(hostName) is { Length: > 0 } h ? h + path : "";
         return store switch
         {

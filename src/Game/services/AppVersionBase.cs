@@ -110,13 +110,9 @@ public class AppVersionBase
         if (finished) return;
         finished = true;
         Log.Debug("Appversion ParseFinished strVersionStore=" + strVersionStore);
-        if (Common.isBlankString(strVersionStore))
+        if (isFirstCreat) appCheckForAppstore = true;
+        if (!Common.isBlankString(strVersionStore))
         {
-            if (isFirstCreat) appCheckForAppstore = true;
-        }
-        else
-        {
-            if (isFirstCreat) appCheckForAppstore = true;
             int ret = CompareVersion(appVersion, strVersionStore);
             Log.Debug("Appversion stroe:version:" + strVersionStore + " ret=" + ret);
             if (ret < 0) appNeedUpdate = true;
@@ -210,7 +206,8 @@ public class AppVersionBase
         return null;
     }
 
-    protected static bool HasStoreId(string id) => !Common.isBlankString(id) && id != "0";
+    /// <summary>A store id names the app in that store ("0" means the app is not there).</summary>
+    internal static bool HasStoreId(string id) => !Common.isBlankString(id) && id != "0";
 
     protected static string Q(string s) => Uri.EscapeDataString(s ?? "");
 }

@@ -1,4 +1,3 @@
-using Engine;
 using Game.net;
 
 namespace Game.services;
@@ -19,6 +18,5 @@ public sealed class HttpRequestGet : IHttpGet
         new HttpRequest((_, ok, data) => callback(ok, data)).Get(url);
 
     /// <summary>How long one request may take, as the HTTP settings say.</summary>
-    public static TimeSpan timeout =>
-        TimeSpan.FromMilliseconds(Math.Max(1, SettingsStore.main.GetInt(HttpRequest.KEY_HTTP_TIMEOUT_MS, HttpRequest.TIMEOUT_MS_DEFAULT)));
+    public static TimeSpan timeout => TimeSpan.FromMilliseconds(HttpRequest.timeoutMs);
 }
