@@ -7,10 +7,11 @@ namespace Engine;
 /// <summary>Plain debug lines to the console and, once a data folder is known, to a log file there.</summary>
 public static class Log
 {
-    static Logger logger = new LoggerConfiguration()
+    static Logger logger = ToConsole().CreateLogger();
+
+    static LoggerConfiguration ToConsole() => new LoggerConfiguration()
         .MinimumLevel.Debug()
-        .WriteTo.Console(outputTemplate: "{Level:u3} {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Error)
-        .CreateLogger();
+        .WriteTo.Console(outputTemplate: "{Level:u3} {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Error);
 
     /// <summary>Extra listeners (tests read the lines the game writes).</summary>
     public static event Action<LogLevel, string>? Line;
@@ -22,9 +23,7 @@ public static class Log
     public static void UseFile(string path)
     {
         var old = logger;
-        logger = new LoggerConfiguration()
-            .MinimumLevel.Debug()
-            .WriteTo.Console(outputTemplate: "{Level:u3} {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Error)
+        logger = ToConsole()
             .WriteTo.File(path, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}",
                 fileSizeLimitBytes: 4 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3)
             .CreateLogger();

@@ -57,19 +57,8 @@ public static class Gpu
 
     /// <summary>Draws <paramref name="tex"/> on the rectangle (x0,y0)-(x1,y1) of the current y-up projection,
     /// texture v = 0 at y0 so the bottom row stays at the bottom.</summary>
-    public static void DrawQuad(Texture2D tex, float x0, float y0, float x1, float y1, RColor tint)
-    {
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    public static void DrawQuad(Texture2D tex, float x0, float y0, float x1, float y1, RColor tint) =>
+        DrawQuadUV(tex, x0, y0, x1, y1, 0, 0, 1, 1, tint);
 
     /// <summary>A plain coloured rectangle in the current y-up projection (raylib's own shapes assume y down
     /// and get culled here).</summary>
@@ -84,11 +73,14 @@ public static class Gpu
     }
 
     /// <summary>Draws the texture-coordinate box (u0,v0)-(u1,v1) of <paramref name="tex"/> on the rectangle (x0,y0)-(x1,y1).</summary>
-    public static void DrawQuadUV(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    public static void DrawQuadUV(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1) =>
+        DrawQuadUV(tex, x0, y0, x1, y1, u0, v0, u1, v1, RColor.White);
+
+    static void DrawQuadUV(Texture2D tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RColor tint)
     {
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);

@@ -122,7 +122,8 @@ public sealed class Texture : IDisposable
     {
         if (!gpuDirty && gpuLoaded) return;
         Gpu.RequireMainThread();
-        var rgba = ToRgba();
+        // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy.
+        var rgba = format == TextureFormat.RGBA32 ? raw : ToRgba();
         if (gpuLoaded && gpu.Mipmaps > 1 != gpuMipmapsWanted)
         {
             Raylib.UnloadTexture(gpu);

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Engine.Gfx;
+using Engine.UI;
 
 namespace Engine.Text;
 
@@ -88,7 +89,7 @@ public static class FontMeasure
         foreach (var cp in Codepoints(text)) if (!table.ContainsKey(cp)) missing.Add(cp);
         if (missing.Count == 0) return table;
 
-        if (!LooksLikeTrueType(data))
+        if (!UIFont.LooksLikeFont(data))
         {
             Log.Error("FontMeasure: not a usable font file " + file);
             advances.Remove((file, size));
@@ -114,25 +115,6 @@ public static class FontMeasure
         }
         finally { Raylib.UnloadFontData(glyphs, cps.Length); }
         return table;
-    }
-
-    // The font parser trusts its input, so check the table directory lies inside the file first.
-    // Collections (.ttc) are not taken: raylib reads only single fonts.
-    static bool LooksLikeTrueType(byte[] d)
-    {
-        if (d.Length < 12) return false;
-        uint tag = (uint)(d[0] << 24 | d[1] << 16 | d[2] << 8 | d[3]);
-        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
-        int numTables = d[4] << 8 | d[5];
-        if (numTables == 0 || 12 + 16 * numTables > d.Length) return false;
-        for (int i = 0; i < numTables; i++)
-        {
-            int e = 12 + 16 * i;
-            long offset = (uint)(d[e + 8] << 24 | d[e + 9] << 16 | d[e + 10] << 8 | d[e + 11]);
-            long length = (uint)(d[e + 12] << 24 | d[e + 13] << 16 | d[e + 14] << 8 | d[e + 15]);
-            if (offset + length > d.Length) return false;
-        }
-        return true;
     }
 
     static unsafe int MeasureDefault(string text, int fontSize)

@@ -463,10 +463,33 @@ public sealed class UIFont
         }
     }
 
+    static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in AtlasSizes) if (s >= pixelSize) return s;
+        return AtlasSizes[^1];
+    }
+
+    /// <summary>The atlas of that pixel size when it holds every glyph of <paramref name="text"/> already: the usual
+    /// case after the first draw, found without making any list.</summary>
+    GlyphAtlas? ReadyAtlas(float pixelSize, string text)
+    {
+        if (!atlases.TryGetValue(AtlasSize(pixelSize), out var atlas)) return null;
+        foreach (var r in text.EnumerateRunes())
+            if (!atlas.Has(Resolve(r.Value))) return null;
+        return atlas;
+    }
+
+    /// <summary>The glyphs drawn for the characters of <paramref name="text"/>, in order (see <see cref="Resolve"/>).</summary>
+    List<int> ResolvedCodepoints(string text)
+    {
+        var cps = new List<int>();
+        foreach (var r in text.EnumerateRunes()) cps.Add(Resolve(r.Value));
+        return cps;
+    }
+
     GlyphAtlas AtlasFor(float pixelSize, List<int> cps)
     {
-        int size = AtlasSizes[^1];
-        foreach (var s in AtlasSizes) if (s >= pixelSize) { size = s; break; }
+        int size = AtlasSize(pixelSize);
         if (!atlases.TryGetValue(size, out var atlas))
         {
             // A new size starts with ASCII; other glyphs join when text at that size needs them.
@@ -486,10 +509,8 @@ public sealed class UIFont
         if (ttf == null) return;
         lock (gate)
         {
-            var cps = new List<int>();
-            foreach (var r in text.EnumerateRunes()) cps.Add(r.Value);
             EnsureMetrics(text);
-            AtlasFor(pixelSize, cps.Select(Resolve).ToList()).GetTexture();
+            AtlasFor(pixelSize, ResolvedCodepoints(text)).GetTexture();
         }
     }
 
@@ -501,8 +522,7 @@ public sealed class UIFont
         lock (gate)
         {
             EnsureMetrics(text);
-            var cps = new List<int>();
-            foreach (var r in text.EnumerateRunes()) cps.Add(Resolve(r.Value));
+            var cps = ResolvedCodepoints(text);
             var atlas = AtlasFor(pixelSize, cps);
             var bad = new List<int>();
             foreach (var cp in cps.Distinct())
@@ -563,14 +583,13 @@ public sealed class UIFont
         lock (gate)
         {
             Ensure(SizeKey(fontSize), text);
-            var cps = new List<int>();
-            foreach (var r in text.EnumerateRunes()) cps.Add(r.Value);
-            var atlas = AtlasFor(pixelSize, cps.Select(Resolve).ToList());
+            var atlas = ReadyAtlas(pixelSize, text) ?? AtlasFor(pixelSize, ResolvedCodepoints(text));
             var tex = atlas.GetTexture().GetGpuTexture();
             float k = fontSize / atlas.size;
             float aw = atlas.width, ah = atlas.height;
-            foreach (var cp in cps)
+            foreach (var r in text.EnumerateRunes())
             {
+                int cp = r.Value;
                 if (cp >= 32 && atlas.glyphs.TryGetValue(Resolve(cp), out var g))
                 {
                     float x0 = x + g.offX * k, y1 = lineTop - g.offY * k;
