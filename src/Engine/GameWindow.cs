@@ -36,7 +36,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens a window, or returns null with a logged reason when no display can be opened.</summary>
     public static GameWindow? Open(int w, int h, string title, bool hidden = false, bool resizable = true)
     {
-        if (!DisplayProbe.CanOpenDisplay(out var why))
+        if (!DisplayProbe.TryHold(out var probe, out var why))
         {
             Log.Error("GameWindow: no display: " + why);
             return null;
@@ -46,7 +46,8 @@ public sealed class GameWindow : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(w, h, title);
+        try { Raylib.InitWindow(w, h, title); }
+        finally { DisplayProbe.Release(probe); }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("GameWindow: window could not be created");
@@ -129,8 +130,12 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
 
-    public static bool CanOpenDisplay(out string why)
+    /// <summary>Opens a connection to the display and keeps it until <see cref="Release"/>. The caller holds it
+    /// while the window opens: an X server without other clients (a virtual screen) resets when the last one
+    /// leaves, and a window opened in that moment finds no display and crashes inside raylib.</summary>
+    public static bool TryHold(out IntPtr display, out string why)
     {
+        display = IntPtr.Zero;
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
@@ -141,13 +146,12 @@ public static class DisplayProbe
         }
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
             {
                 why = "cannot open X display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' (run under xvfb-run on a machine without a screen)";
                 return false;
             }
-            XCloseDisplay(d);
             return true;
         }
         catch (DllNotFoundException)
@@ -155,5 +159,10 @@ public static class DisplayProbe
             why = "libX11.so.6 is missing (install libx11-6)";
             return false;
         }
+    }
+
+    public static void Release(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 }
