@@ -11,11 +11,7 @@ public static class GameProcess
         File.WriteAllText(scriptPath, script);
         var all = new[] { Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll"), "--data-dir", Path.Combine(dir, "data"),
             "--script", scriptPath }.Concat(args).ToArray();
-        var r = Start(dir, all);
-        // A shared virtual X server under a loaded machine now and then refuses one connection; that is the
-        // test machine, not the game, so one more try is allowed.
-        if (r.code != 0 && r.output.Contains("Failed to open display", StringComparison.Ordinal)) r = Start(dir, all);
-        return r;
+        return Start(dir, all);
     }
 
     static (int code, string output) Start(string dir, string[] args)
