@@ -13,6 +13,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
     ["seedfill_2048"] = SeedFillBench.Run,
+    ["table_floor"] = TableScroll.Floor,
     ["table_scroll"] = TableScroll.Run,
     ["tapfill_2048"] = TapFill.Boxed,
     ["tapfill_2048_full"] = TapFill.Full,

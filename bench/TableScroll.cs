@@ -215,6 +215,54 @@ static class TableScroll
         finally { window.Dispose(); }
     }
 
+    /// <summary>What the machine's GL needs for the same screenful without any of our code: the cells' rectangles,
+    /// plain colour, drawn by raylib alone while they move as a scrolling list does, against the empty frame. The
+    /// table cannot come out below this ratio here.</summary>
+    public static Figure Floor()
+    {
+        TapFill.Close();
+        var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
+            ?? throw new InvalidOperationException("table_floor needs a display (run under xvfb-run)");
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            float cell = W / (float)PerRow, shift = 0;
+            var paint = new Raylib_cs.Color(90, 180, 90, 255);
+            void Draw(bool cells)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 255));
+                if (cells)
+                {
+                    shift = (shift + 37.5f) % cell;
+                    for (int r = -1; r * cell < H; r++)
+                        for (int k = 0; k < PerRow; k++)
+                            Raylib.DrawRectangleRec(new Rectangle(k * cell + 5, r * cell + shift + 5, cell - 10, cell - 10), paint);
+                }
+                Raylib.EndDrawing();
+                Gpu.Finish();
+            }
+            for (int i = 0; i < 300; i++) { Draw(true); Draw(false); }
+            const int Block = 120, Rounds = 15;
+            var a = new List<double>();
+            var b = new List<double>();
+            var sw = new Stopwatch();
+            for (int r = 0; r < Rounds; r++)
+            {
+                sw.Restart();
+                for (int i = 0; i < Block; i++) Draw(true);
+                a.Add(sw.Elapsed.TotalMilliseconds / Block);
+                sw.Restart();
+                for (int i = 0; i < Block; i++) Draw(false);
+                b.Add(sw.Elapsed.TotalMilliseconds / Block);
+            }
+            return new Figure(Median(a), Median(b), "ms", baselineName: "empty_frame", format: "0.000",
+                extra: $"table_floor: one layer of plain rectangles where the table's cells are, {window.width}x{window.height} window");
+        }
+        finally { window.Dispose(); }
+    }
+
     static double Median(List<double> xs)
     {
         xs.Sort();
