@@ -96,7 +96,7 @@ namespace Bench
             return sw.Elapsed.TotalMilliseconds;
         }
 
-        static double Median(List<double> xs)
+        public static double Median(List<double> xs)
         {
             xs.Sort();
             return xs[xs.Count / 2];

@@ -37,7 +37,7 @@ static class StartupBench
                 empty.Add(b);
             }
             if (home.Count == 0) return new Figure(0, 1, "ms", ok: false, baselineName: "startup_blank");
-            return new Figure(Median(home), Median(empty), "ms", baselineName: "startup_blank");
+            return new Figure(Timing.Median(home), Timing.Median(empty), "ms", baselineName: "startup_blank");
         }
         finally
         {
@@ -46,12 +46,6 @@ static class StartupBench
     }
 
     const int Warmup = 2, Runs = 15;
-
-    static double Median(List<double> xs)
-    {
-        xs.Sort();
-        return xs[xs.Count / 2];
-    }
 
     static double TimeWithRetry(string[] args, string marker)
     {

@@ -141,16 +141,9 @@ static class TableScroll
 
     public static Figure Run()
     {
-        // One window at a time: the tap-fill figures keep theirs open.
-        TapFill.Close();
-        var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
-            ?? throw new InvalidOperationException("table_scroll needs a display (run under xvfb-run)");
+        var window = OpenWindow("table_scroll");
         try
         {
-            // Frames as fast as they go: no frame limiter, no wait for the screen.
-            Raylib.SetTargetFPS(0);
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-
             var tableScene = MakeScene(out var root);
             var tableObj = new SceneObject("Table", root);
             tableObj.rectTransform.anchorMin = Vector2.Zero;
@@ -178,19 +171,7 @@ static class TableScroll
             for (int i = 0; i < 60; i++) Frame(window, emptyScene);
             int madeWarm = source.made;
 
-            const int Block = 120, Rounds = 15;
-            var a = new List<double>();
-            var b = new List<double>();
-            var sw = new Stopwatch();
-            for (int r = 0; r < Rounds; r++)
-            {
-                sw.Restart();
-                for (int i = 0; i < Block; i++) Frame(window, tableScene, fling);
-                a.Add(sw.Elapsed.TotalMilliseconds / Block);
-                sw.Restart();
-                for (int i = 0; i < Block; i++) Frame(window, emptyScene);
-                b.Add(sw.Elapsed.TotalMilliseconds / Block);
-            }
+            var (tableMs, emptyMs) = FrameMedians(() => Frame(window, tableScene, fling), () => Frame(window, emptyScene));
 
             const int AllocFrames = 600;
             int boundBefore = source.bound;
@@ -209,7 +190,7 @@ static class TableScroll
                 $"{source.bound - boundBefore} rows bound in {AllocFrames} frames, {source.made} row views made ({madeWarm} after warm-up), " +
                 $"{travelled:0} units scrolled, {window.width}x{window.height} window; scene update + draw calls " +
                 $"{tableCpu:0.000} ms (empty_frame: {emptyCpu:0.000} ms), the rest is the GL work");
-            return new Figure(Median(a), Median(b), "ms", baselineName: "empty_frame", extra: extra, format: "0.000",
+            return new Figure(tableMs, emptyMs, "ms", baselineName: "empty_frame", extra: extra, format: "0.000",
                 ok: source.made == madeWarm && source.bound > boundBefore);
         }
         finally { window.Dispose(); }
@@ -220,13 +201,9 @@ static class TableScroll
     /// table cannot come out below this ratio here.</summary>
     public static Figure Floor()
     {
-        TapFill.Close();
-        var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
-            ?? throw new InvalidOperationException("table_floor needs a display (run under xvfb-run)");
+        var window = OpenWindow("table_floor");
         try
         {
-            Raylib.SetTargetFPS(0);
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             float cell = W / (float)PerRow, shift = 0;
             var paint = new Raylib_cs.Color(90, 180, 90, 255);
             void Draw(bool cells)
@@ -244,28 +221,33 @@ static class TableScroll
                 Gpu.Finish();
             }
             for (int i = 0; i < 300; i++) { Draw(true); Draw(false); }
-            const int Block = 120, Rounds = 15;
-            var a = new List<double>();
-            var b = new List<double>();
-            var sw = new Stopwatch();
-            for (int r = 0; r < Rounds; r++)
-            {
-                sw.Restart();
-                for (int i = 0; i < Block; i++) Draw(true);
-                a.Add(sw.Elapsed.TotalMilliseconds / Block);
-                sw.Restart();
-                for (int i = 0; i < Block; i++) Draw(false);
-                b.Add(sw.Elapsed.TotalMilliseconds / Block);
-            }
-            return new Figure(Median(a), Median(b), "ms", baselineName: "empty_frame", format: "0.000",
+            var (cellsMs, emptyMs) = FrameMedians(() => Draw(true), () => Draw(false));
+            return new Figure(cellsMs, emptyMs, "ms", baselineName: "empty_frame", format: "0.000",
                 extra: $"table_floor: one layer of plain rectangles where the table's cells are, {window.width}x{window.height} window");
         }
         finally { window.Dispose(); }
     }
 
-    static double Median(List<double> xs)
+    /// <summary>A window for timing frames as fast as they go: no frame limiter, no wait for the screen.</summary>
+    static GameWindow OpenWindow(string figure)
     {
-        xs.Sort();
-        return xs[xs.Count / 2];
+        // One window at a time: the tap-fill figures keep theirs open.
+        TapFill.Close();
+        var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
+            ?? throw new InvalidOperationException(figure + " needs a display (run under xvfb-run)");
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        return window;
+    }
+
+    /// <summary>Median milliseconds per frame of the two kinds of frame, timed in turns in blocks of 120.</summary>
+    static (double a, double b) FrameMedians(Action frameA, Action frameB)
+    {
+        const int Block = 120;
+        var (a, b) = Timing.MedianPair(() => { },
+            () => { for (int i = 0; i < Block; i++) frameA(); },
+            () => { for (int i = 0; i < Block; i++) frameB(); },
+            warmup: 0, runs: 15);
+        return (a / Block, b / Block);
     }
 }
