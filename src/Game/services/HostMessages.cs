@@ -14,7 +14,7 @@ public sealed class HostMessageReceiver : IHostMessageReceiver
 {
     readonly Dictionary<string, Action<string>> handlers = new(StringComparer.Ordinal);
     public string name { get; }
-    public IHostMessageReceiver? fallback { get; }
+    public IHostMessageReceiver? fallback { get; private set; }
 
     public HostMessageReceiver(string name, IHostMessageReceiver? fallback = null)
     {
@@ -27,6 +27,16 @@ public sealed class HostMessageReceiver : IHostMessageReceiver
     {
         handlers[method] = handler;
         return this;
+    }
+
+    public bool Handles(string method) => handlers.ContainsKey(method);
+
+    /// <summary>Takes over every handler of <paramref name="other"/> this table has none for, and its fallback
+    /// when this table has none, so that a table registered later never drops the methods added earlier.</summary>
+    internal void Adopt(HostMessageReceiver other)
+    {
+        foreach (var (method, h) in other.handlers) handlers.TryAdd(method, h);
+        if (fallback == null && !ReferenceEquals(other.fallback, this)) fallback = other.fallback;
     }
 
     public void OnHostMessage(string method, string message)
@@ -48,8 +58,16 @@ public sealed class HostMessageRouter
     // Touched on the main thread only (registration and delivery).
     readonly Dictionary<string, IHostMessageReceiver> receivers = new(StringComparer.Ordinal);
 
-    /// <summary>Registers the object <paramref name="objectName"/>; a second registration replaces the first.</summary>
-    public void Register(string objectName, IHostMessageReceiver receiver) => receivers[objectName] = receiver;
+    /// <summary>Registers the object <paramref name="objectName"/>. A handler table registered over another table
+    /// keeps the earlier table's methods (its own win where both have one), so components of one object may
+    /// register in any order; any other receiver replaces the one before.</summary>
+    public void Register(string objectName, IHostMessageReceiver receiver)
+    {
+        if (receivers.TryGetValue(objectName, out var old) && !ReferenceEquals(old, receiver)
+            && old is HostMessageReceiver oldTable && receiver is HostMessageReceiver table)
+            table.Adopt(oldTable);
+        receivers[objectName] = receiver;
+    }
 
     /// <summary>Removes <paramref name="objectName"/> if <paramref name="receiver"/> is still the one registered.</summary>
     public void Unregister(string objectName, IHostMessageReceiver receiver)

@@ -68,6 +68,28 @@ public sealed class StartupTests : GlobalStateTest
     }
 
     [Fact]
+    public void Host_messages_of_services_attached_before_the_root_registered_still_arrive()
+    {
+        StartupHooks.attachAudio = root => AudioServices.Attach(root, openDevice: false);
+        bool ownLateHandler = false;
+        StartupHooks.ensureAdConfig = () => HostMessageRouter.main.ReceiverFor("AppScene").On("OnAndroidGlobalLayout", _ => ownLateHandler = true);
+        var app = Start(1280, 800);
+        Frame();
+
+        var table = HostMessageRouter.main.ReceiverFor("AppScene");
+        Assert.True(table.Handles("TTSSpeechDidFinish"));
+        Assert.True(table.Handles("OnWebViewDidFinish"));
+        lock (logs) logs.Clear();
+        HostMessageRouter.main.Send("AppScene", "TTSSpeechDidFinish", "");
+        Frame();
+        Assert.DoesNotContain(logs, l => l.text.Contains("no method"));
+        // Where both registered a method, the root's own handler is the one kept.
+        table.OnHostMessage("OnAndroidGlobalLayout", "");
+        Assert.False(ownLateHandler);
+        Assert.Same(AppSceneBase.main, app);
+    }
+
+    [Fact]
     public void A_check_finished_in_an_earlier_run_shows_home_in_the_first_frame()
     {
         CheckFinishedEarlier();
