@@ -150,7 +150,7 @@ public sealed class TweenAnimator : Component
     {
         var list = new List<TweenStep>();
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonInput.ParseDocument(json, lenient: true); }
         catch (JsonException e)
         {
             Log.Error(where + ": steps are not JSON: " + e.Message);

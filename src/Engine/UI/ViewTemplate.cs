@@ -73,7 +73,7 @@ public sealed class ViewTemplate
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonInput.ParseDocument(json, lenient: true);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error("ViewTemplate " + pathForLog + ": the root is not a JSON object");

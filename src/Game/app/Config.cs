@@ -128,7 +128,7 @@ public sealed class Config : IAppConfig
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+            node = JsonInput.ParseNode(bytes);
         }
         catch (JsonException e)
         {

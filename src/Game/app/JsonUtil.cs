@@ -8,8 +8,18 @@ namespace Game.app;
 /// <summary>Small readers over parsed JSON that answer a default instead of failing.</summary>
 public static class JsonUtil
 {
-    /// <summary>True only for a JSON object that has the member.</summary>
-    public static bool ContainsKey(JsonNode? data, string key) => data is JsonObject o && o.ContainsKey(key);
+    /// <summary>True only for a JSON object that has the member. An object parsed elsewhere with a repeated
+    /// member name is malformed and has no members here, as <see cref="JsonInput"/> would have refused it.</summary>
+    public static bool ContainsKey(JsonNode? data, string key)
+    {
+        if (data is not JsonObject o) return false;
+        try { return o.ContainsKey(key); }
+        catch (ArgumentException)
+        {
+            Log.Error("JsonUtil: an object with a repeated member name is malformed; \"" + key + "\" reads as absent");
+            return false;
+        }
+    }
 
     /// <summary>The member's text when present (numbers and booleans as their JSON text), else <paramref name="strdefault"/>.</summary>
     public static string JsonGetString(JsonNode? data, string key, string strdefault)
@@ -32,7 +42,7 @@ public static class JsonUtil
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return JsonInput.ParseNode(text, lenient: true);
         }
         catch (JsonException e)
         {

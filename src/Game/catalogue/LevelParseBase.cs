@@ -94,7 +94,7 @@ public class LevelParseBase
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(Encoding.UTF8.GetString(data), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonInput.ParseDocument(Encoding.UTF8.GetString(data), lenient: true);
         }
         catch (JsonException e)
         {

@@ -13,16 +13,17 @@ public class ColorConfig
 
     public JsonObject? rootJson;
 
-    ColorConfig()
-    {
-        var data = FileUtil.ReadDataAsset(FILE);
-        if (data == null) { Log.Error("ColorConfig: missing " + FILE); return; }
-        try { rootJson = JsonNode.Parse(data) as JsonObject; }
-        catch (System.Text.Json.JsonException e) { Log.Error("ColorConfig: bad JSON in " + FILE + ": " + e.Message); }
-    }
+    ColorConfig() : this(FileUtil.ReadDataAsset(FILE)) { }
 
     /// <summary>For tests: a table from text.</summary>
-    internal ColorConfig(string json) { rootJson = JsonNode.Parse(json) as JsonObject; }
+    internal ColorConfig(string json) : this(System.Text.Encoding.UTF8.GetBytes(json)) { }
+
+    ColorConfig(byte[]? data)
+    {
+        if (data == null) { Log.Error("ColorConfig: missing " + FILE); return; }
+        try { rootJson = JsonInput.ParseNode(data) as JsonObject; }
+        catch (System.Text.Json.JsonException e) { Log.Error("ColorConfig: bad JSON in " + FILE + ": " + e.Message); }
+    }
 
     public Color GetColor(string key) => GetColor(key, Color.black);
 

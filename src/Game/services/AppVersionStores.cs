@@ -24,7 +24,7 @@ public sealed class AppVersionAppstore : AppVersionBase
 
     public override void ParseData(byte[] data)
     {
-        var root = JsonNode.Parse(Text(data)) as JsonObject;
+        var root = JsonInput.ParseNode(Text(data)) as JsonObject;
         if (root?["results"] is not JsonArray results)
         {
             FinishWithoutAnswer("the lookup answer has no \"results\"");
@@ -167,7 +167,7 @@ public sealed class AppVersionHuawei : AppVersionBase
     void ParseJson(string text)
     {
         JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
+        try { root = JsonInput.ParseNode(text) as JsonObject; }
         catch (JsonException e) { FinishWithoutAnswer("the version service answer is not JSON: " + e.Message); return; }
         if (root == null) { FinishWithoutAnswer("the version service answer is not a JSON object"); return; }
         if (root.TryGetPropertyValue("update_note", out var note))

@@ -332,6 +332,22 @@ public class AppVersionTests : GlobalStateTest
         Assert.False(app.appNeedUpdate);
     }
 
+    [Fact]
+    public void A_Huawei_web_view_page_with_a_repeated_member_ends_the_check_without_an_answer()
+    {
+        AppVersion.http = new SilentHttp();
+        Configure("huawei", "http://127.0.0.1:9");
+        var app = AppVersion.main;
+        int reports = 0;
+        app.callbackFinished = _ => reports++;
+        app.StartParseVersion();
+        AppVersionHuawei.main.OnWebViewDidFinish("{\"version\":\"1.0.0\",\"version\":\"9.0.0\"}");
+        Assert.Equal(1, reports);
+        Assert.False(app.appNeedUpdate);
+        Assert.Equal("", app.appVersionBase!.strVersionStore);
+        Assert.Contains(Errors.Concat(logs.Select(l => l.text)), l => l.Contains("not JSON", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("1.2.0", "1.2.0", 0)]
     [InlineData("1.2.0", "1.3.0", -1)]

@@ -67,12 +67,12 @@ public sealed class TTSApiBaidu : TTSApiBase
         SpeakText();
     }
 
-    static string? ReadToken(byte[]? data)
+    internal static string? ReadToken(byte[]? data)
     {
         if (data == null || data.Length == 0) return null;
         try
         {
-            var root = JsonNode.Parse(data) as JsonObject;
+            var root = JsonInput.ParseNode(data) as JsonObject;
             return root?["access_token"] is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
         }
         catch (System.Text.Json.JsonException)
