@@ -3,13 +3,19 @@ namespace Engine;
 /// <summary>Writes a whole file so that a crash leaves either the old file or the new one, never a torn one.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <param name="ownerOnly">The file is readable and writable by its owner only. The temporary file is
+    /// created so, before a byte is written, and the rename keeps it.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerReadWrite;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -23,6 +29,15 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly);
+
+    /// <summary>Takes every permission but the owner's read and write from an existing file (not on Windows,
+    /// whose per-user folders are private already).</summary>
+    public static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~OwnerReadWrite) != 0) File.SetUnixFileMode(path, mode & OwnerReadWrite);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -34,44 +35,103 @@ public sealed class SettingsStore
     void Load()
     {
         if (path == null || !File.Exists(path)) return;
+        // A file from an earlier build may still be readable by everyone; it can hold a secret.
+        try { AtomicFile.RestrictToOwner(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("SettingsStore: cannot make " + path + " private: " + e.Message);
+        }
+        string? problem;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("top level is not an object");
-            foreach (var (k, node) in root)
+            problem = Read(File.ReadAllText(path));
+        }
+        catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem == null) return;
+
+        values.Clear();
+        var aside = MoveAside(path);
+        if (aside != null)
+            Log.Error("SettingsStore: unreadable settings file " + path + " (" + problem + "); kept as " + aside + ", starting on defaults");
+        else
+            Log.Error("SettingsStore: unreadable settings file " + path + " (" + problem + ") could not be moved aside; starting on defaults");
+    }
+
+    /// <summary>Fills the values from the file's text; null when it read whole, else what is wrong with it.
+    /// The store writes only its own {"t","v"} entries, so anything else means a damaged or foreign file.</summary>
+    string? Read(string text)
+    {
+        if (JsonInput.ParseNode(text) is not JsonObject root) return "the top level is not an object";
+        foreach (var (k, node) in root)
+        {
+            if (node is not JsonObject o || o["t"] is not JsonValue tv || !tv.TryGetValue<string>(out var t) || o["v"] is not JsonValue v)
+                return "entry \"" + k + "\" is not a typed value";
+            var kind = v.GetValueKind();
+            switch (t)
             {
-                if (node is not JsonObject o) continue;
-                var t = (string?)o["t"];
-                var v = o["v"];
-                if (v == null) continue;
-                switch (t)
-                {
-                    case "i": values[k] = (Kind.Int, v.GetValue<long>(), 0, ""); break;
-                    case "f": values[k] = (Kind.Float, 0, v.GetValue<double>(), ""); break;
-                    case "s": values[k] = (Kind.String, 0, 0, v.GetValue<string>()); break;
-                }
+                case "i" when kind == JsonValueKind.Number && v.TryGetValue<long>(out var i):
+                    values[k] = (Kind.Int, i, 0, ""); break;
+                case "f" when kind == JsonValueKind.Number && v.TryGetValue<double>(out var f):
+                    values[k] = (Kind.Float, 0, f, ""); break;
+                case "s" when kind == JsonValueKind.String:
+                    values[k] = (Kind.String, 0, 0, v.GetValue<string>()); break;
+                default:
+                    return "entry \"" + k + "\" has a value of the wrong type";
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        return null;
+    }
+
+    /// <summary>Renames the file to name + ".corrupt-" + its time; never over an earlier one. The new name, or null.</summary>
+    static string? MoveAside(string file)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = file + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = file + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
         {
-            values.Clear();
-            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            Log.Error("SettingsStore: corrupt settings file " + path + " (" + e.Message + "); kept as " + aside + ", using defaults");
+            File.Move(file, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SettingsStore: cannot move " + file + " aside: " + e.Message);
+            return null;
         }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int def = 0) =>
-        values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)v.i : def;
+        Find(key, Kind.Int) is { } v && v.i is >= int.MinValue and <= int.MaxValue ? (int)v.i : Wrong(key, "an int", def);
     public float GetFloat(string key, float def = 0) =>
-        values.TryGetValue(key, out var v) && v.kind == Kind.Float ? (float)v.f : def;
+        Find(key, Kind.Float) is { } v && float.IsFinite((float)v.f) ? (float)v.f : Wrong(key, "a float", def);
     public string GetString(string key, string def = "") =>
-        values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.s : def;
+        Find(key, Kind.String) is { } v ? v.s : Wrong(key, "a string", def);
+
+    /// <summary>The value of the key when it holds that kind; a missing key and another kind are both null.</summary>
+    (Kind kind, long i, double f, string s)? Find(string key, Kind kind) =>
+        values.TryGetValue(key, out var v) && v.kind == kind ? v : null;
+
+    readonly HashSet<string> reportedWrong = new(StringComparer.Ordinal);
+
+    /// <summary>The default for a key that holds something its reader cannot use (logged once per key);
+    /// a missing key gives the default quietly.</summary>
+    T Wrong<T>(string key, string wanted, T def)
+    {
+        if (values.ContainsKey(key) && reportedWrong.Add(key))
+            Log.Error("SettingsStore: " + key + " does not hold " + wanted + " in range; the default is used");
+        return def;
+    }
 
     public void SetInt(string key, int v) { values[key] = (Kind.Int, v, 0, ""); Changed(); }
-    public void SetFloat(string key, float v) { values[key] = (Kind.Float, 0, v, ""); Changed(); }
+    public void SetFloat(string key, float v)
+    {
+        // JSON has no NaN or infinity: such a value could never be written.
+        if (!float.IsFinite(v)) { Log.Error("SettingsStore: " + key + " refused a value that is not a finite number"); return; }
+        values[key] = (Kind.Float, 0, v, ""); Changed();
+    }
     public void SetString(string key, string v) { values[key] = (Kind.String, 0, 0, v ?? ""); Changed(); }
     public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
     public void DeleteAll() { values.Clear(); Changed(); }
@@ -95,7 +155,8 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // Readable by the owner only: the file may hold the speech service's secret.
+            AtomicFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), ownerOnly: true);
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

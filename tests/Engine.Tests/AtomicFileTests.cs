@@ -21,4 +21,16 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir));
     }
+
+    [Fact]
+    public void An_owner_only_write_replaces_a_file_readable_by_all_with_one_only_its_owner_reads()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dir, "s.json");
+        File.WriteAllText(path, "old");
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_110_110);
+        AtomicFile.WriteAllText(path, "new", ownerOnly: true);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
 }
