@@ -121,7 +121,17 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
             Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
             Common.SetBool(AppString.KEY_ENABLE_PLAYSOUND, true);
             Common.SetBool(AppString.STR_KEY_BACKGROUND_MUSIC, true);
-            lan = getSystemLanguage();
+            int device = getSystemLanguage();
+            lan = Language.SupportedLanguage(device);
+            if (lan != device) Log.Info("InitValue: the device language " + Language.LanguageName(device) + " has no texts; using " + Language.LanguageName(lan));
+            SettingsStore.main.SetInt(AppString.STR_KEY_LANGUAGE, lan);
+        }
+        int supported = Language.SupportedLanguage(lan);
+        if (supported != lan)
+        {
+            // Stored by an earlier build that kept any device language.
+            Log.Warn("InitValue: the stored language " + Language.LanguageName(lan) + " has no texts; using " + Language.LanguageName(supported));
+            lan = supported;
             SettingsStore.main.SetInt(AppString.STR_KEY_LANGUAGE, lan);
         }
         Language.main.SetLanguage(lan, false);

@@ -21,6 +21,31 @@ public sealed class LTLocalization
     public bool Contains(string key) => texts.ContainsKey(key);
     public bool TryGet(string key, out string text) => texts.TryGetValue(key, out text!);
 
+    /// <summary>Whether the table has data and a column for <paramref name="lan"/> in its header row.</summary>
+    public bool HasColumn(int lan)
+    {
+        var code = Language.ColumnCode(lan);
+        var text = Encoding.UTF8.GetString(data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? data.AsSpan(3) : data);
+        if (text.Length == 0) return false;
+        try
+        {
+            using var reader = Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, DisableColCountCheck = true }).FromText(WithoutComments(text));
+            foreach (var row in reader)
+            {
+                for (int c = 1; c < row.ColCount; c++)
+                    if (row[c].Span.SequenceEqual(code)) return true;
+                return false;
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException)
+        {
+            Log.Error("Language: cannot read the table (" + e.Message + ")");
+        }
+        return false;
+    }
+
+    public bool HasData => data.Length > 0;
+
     /// <summary>Reads the column of <paramref name="lan"/>; an absent column leaves the table empty and logs why.</summary>
     public void SetLanguage(int lan)
     {
@@ -36,11 +61,9 @@ public sealed class LTLocalization
         int column = -1;
         try
         {
-            using var reader = Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, DisableColCountCheck = true }).FromText(text);
+            using var reader = Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, DisableColCountCheck = true }).FromText(WithoutComments(text));
             foreach (var row in reader)
             {
-                // A line that begins with "#" is a comment (the header is never one).
-                if (row.Span.Length > 0 && row.Span[0] == '#') continue;
                 if (column < 0)
                 {
                     for (int c = 1; c < row.ColCount; c++)
@@ -69,6 +92,32 @@ public sealed class LTLocalization
             Log.Error("Language: cannot read the table (" + e.Message + ")");
         }
         if (column < 0) LogMissingColumn(lan);
+    }
+
+    /// <summary>
+    /// The text without its comment lines: whole lines that begin with "#" outside a quoted field. They go
+    /// before the CSV reader sees them, so a quote inside a comment cannot open a field that swallows the
+    /// rows after it; a "#" at the start of a line inside a quoted text is part of that text.
+    /// </summary>
+    internal static string WithoutComments(string text)
+    {
+        if (!text.Contains('#')) return text;
+        var sb = new StringBuilder(text.Length);
+        bool quoted = false;
+        int pos = 0;
+        while (pos < text.Length)
+        {
+            int end = text.IndexOf('\n', pos);
+            end = end < 0 ? text.Length : end + 1;
+            var line = text.AsSpan(pos, end - pos);
+            pos = end;
+            if (!quoted && line.Length > 0 && line[0] == '#') continue;
+            // Two quotes in a row are a literal quote and leave the state as it was, so counting each one works.
+            foreach (var c in line)
+                if (c == '"') quoted = !quoted;
+            sb.Append(line);
+        }
+        return sb.ToString();
     }
 
     void LogMissingColumn(int lan) => Log.Error("未读取到" + Language.LanguageName(lan) + "任何数据，请检查配置表");
@@ -269,6 +318,22 @@ public sealed class Language
     }
 
     public int GetLanguage() => ltLocalization.language;
+
+    /// <summary>
+    /// <paramref name="lan"/> when the app's tables have its column, else English, else Chinese: a language
+    /// without a column would show every text as "[NoDefine]" and no screen could put it right. A Chinese device
+    /// keeps its code, as Chinese has a column.
+    /// </summary>
+    public static int SupportedLanguage(int lan)
+    {
+        if (HasColumnFor(lan)) return lan;
+        return HasColumnFor(LANGUAGE_ENGLISH) || !HasColumnFor(LANGUAGE_CHINESE) ? LANGUAGE_ENGLISH : LANGUAGE_CHINESE;
+    }
+
+    /// <summary>Whether every app table that was read has a column for the language (true when none was read:
+    /// there is nothing to choose by).</summary>
+    static bool HasColumnFor(int lan) =>
+        new[] { main, common_, appCommon_ }.Where(t => t != null && t.ltLocalization.HasData).All(t => t!.ltLocalization.HasColumn(lan));
 
     public bool IsChinese() => GetLanguage() is LANGUAGE_CHINESE or LANGUAGE_CHINESE_SIMPLIFIED or LANGUAGE_CHINESE_TRADITIONAL;
 

@@ -82,6 +82,22 @@ public class LanguageTests : GlobalStateTest
         Assert.Equal(5, t.ltLocalization.Count);  // the header and four rows; comments skipped
     }
 
+    [Theory]
+    // One quote in a comment: it must not open a field that runs on into the next rows.
+    [InlineData("KEY,CN,EN\n# the \"Settings screen\nSTR_A,甲,A\nSTR_B,乙,B\n", "STR_A=A|STR_B=B")]
+    [InlineData("KEY,CN,EN\r\n#\"\r\nSTR_A,甲,A\r\n#,\"x\r\nSTR_B,乙,B", "STR_A=A|STR_B=B")]
+    // A comment before the header, and one as the last line without a line break.
+    [InlineData("# \"draft\nKEY,CN,EN\nSTR_A,甲,A\n# end \"", "STR_A=A")]
+    // A line that starts with "#" inside a quoted text is text.
+    [InlineData("KEY,CN,EN\nSTR_A,甲,\"one\n# two\"\nSTR_B,乙,B\n", "STR_A=one\r\n# two|STR_B=B")]
+    public void Comment_lines_are_whole_lines_whatever_they_hold(string csv, string expected)
+    {
+        var t = Table(csv, Language.LANGUAGE_ENGLISH);
+        var texts = expected.Split('|').Select(kv => kv.Split('=', 2)).ToList();
+        foreach (var kv in texts) Assert.Equal(kv[1], t.GetString(kv[0]));
+        Assert.Equal(texts.Count + 1, t.ltLocalization.Count);  // with the header row
+    }
+
     [Fact]
     public void Fallbacks_reach_the_base_table_and_end_in_NoDefine()
     {

@@ -67,6 +67,39 @@ public sealed class StartupTests : GlobalStateTest
         Assert.Equal(!laterRun, Common.GetBool(AppString.STR_KEY_BACKGROUND_MUSIC));
     }
 
+    /// <summary>Device languages with the language used for them; each on a first run and as stored by an earlier build.</summary>
+    public static TheoryData<int, int, bool> DeviceLanguages()
+    {
+        var d = new TheoryData<int, int, bool>();
+        foreach (bool storedEarlier in new[] { false, true })
+        {
+            d.Add(Language.LANGUAGE_GERMAN, Language.LANGUAGE_ENGLISH, storedEarlier);
+            d.Add(Language.LANGUAGE_FRENCH, Language.LANGUAGE_ENGLISH, storedEarlier);
+            d.Add(Language.LANGUAGE_JAPANESE, Language.LANGUAGE_ENGLISH, storedEarlier);
+            d.Add(Language.LANGUAGE_CHINESE_TRADITIONAL, Language.LANGUAGE_CHINESE_TRADITIONAL, storedEarlier);
+            d.Add(Language.LANGUAGE_HUNGARIAN, Language.LANGUAGE_HUNGARIAN, storedEarlier);   // reads the Chinese column
+            d.Add(Language.LANGUAGE_PORTUGUESE, Language.LANGUAGE_PORTUGUESE, storedEarlier); // reads the English column
+        }
+        return d;
+    }
+
+    [Theory, MemberData(nameof(DeviceLanguages))]
+    public void A_language_the_tables_lack_is_never_stored_and_one_stored_earlier_is_corrected(int device, int used, bool storedEarlier)
+    {
+        AppSceneBase.getSystemLanguage = () => device;
+        if (storedEarlier)
+        {
+            // An earlier build stored the device language as it was.
+            AppSceneBase.getSystemLanguage = () => Language.LANGUAGE_CHINESE;
+            Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
+            SettingsStore.main.SetInt(AppString.STR_KEY_LANGUAGE, device);
+        }
+        Start(1280, 800);
+        Assert.Equal(used, Language.main.GetLanguage());
+        Assert.Equal(used, SettingsStore.main.GetInt(AppString.STR_KEY_LANGUAGE, -1));
+        Assert.DoesNotContain(Language.NO_DEFINE, Language.main.GetString(AppString.STR_SETTING));
+    }
+
     [Fact]
     public void Host_messages_of_services_attached_before_the_root_registered_still_arrive()
     {
