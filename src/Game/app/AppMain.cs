@@ -125,6 +125,12 @@ public static class AppMain
         var opt = AppOptions.Parse(args);
         foreach (var e in opt.errors) Log.Error("Command line: " + e);
         if (opt.dataDir != null) DataPaths.DataDir = opt.dataDir;
+        if (DataPaths.CheckWritable() is { } problem)
+        {
+            Console.Error.WriteLine("Cannot use the data folder " + DataPaths.Location + ": " + problem
+                                    + ". Choose a folder that can be written with --data-dir DIR.");
+            return 2;
+        }
         Common.SetMonoPlayer(opt.tool);
         // The log file, configuration, texts and the first screen are read while the window opens.
         var warmup = StartupWarmup.Start(Path.Combine(DataPaths.DataDir, "log.txt"), opt.width, opt.height);

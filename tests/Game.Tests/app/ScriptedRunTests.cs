@@ -129,6 +129,42 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains("Home: play", output);
     }
 
+    /// <summary>A settings file with a repeated key used to leave a blank window and abort the process; now the
+    /// home screen comes up on defaults and the file is kept aside.</summary>
+    [Fact]
+    public void A_settings_file_with_a_repeated_key_is_set_aside_and_home_opens_on_defaults()
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var bad = "{\"STR_KEY_LANGUAGE\":{\"t\":\"i\",\"v\":10},\"STR_KEY_LANGUAGE\":{\"t\":\"i\",\"v\":6}}";
+        File.WriteAllText(Path.Combine(data, "settings.json"), bad);
+        var (code, output) = RunGame("wait 300\nshot home.png\nquit\n", "1280x800");
+        Assert.True(code == 0, output);
+        Assert.Contains("unreadable settings file", output);
+        var aside = Assert.Single(Directory.GetFiles(data, "settings.json.corrupt-*"));
+        Assert.Equal(bad, File.ReadAllText(aside));
+        // The first-run defaults were written to a fresh file.
+        Assert.Contains("STR_KEY_NOT_FIRST_RUN", File.ReadAllText(Path.Combine(data, "settings.json")));
+        var px = LoadRgbaTopDown(Path.Combine(dir, "home.png"), out int w, out int h);
+        var btn = Box(w, h, (x, y) => Green(px, (x + w * y) * 4));
+        Assert.InRange(btn.x1 - btn.x0, 0.3f * h, 0.4f * h);
+    }
+
+    [Theory]
+    [InlineData("under a file")]
+    [InlineData("is a file")]
+    public void A_data_folder_that_cannot_be_made_stops_with_a_message_and_code_2(string how)
+    {
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "x");
+        var dataDir = how == "is a file" ? blocker : Path.Combine(blocker, "data");
+        var (code, output) = RunGame("quit\n", "800x600", "--data-dir", dataDir);
+        Assert.True(code == 2, output);
+        Assert.Contains("Cannot use the data folder " + dataDir + ": " + blocker + " is a file, not a folder", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.Equal("x", File.ReadAllText(blocker));
+    }
+
     static (int x0, int y0, int x1, int y1) Box(int w, int h, Func<int, int, bool> hit)
     {
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
