@@ -90,7 +90,10 @@ public sealed class GameLevelParse : LevelParseBase
     public ColorItemInfo? GetItemInfo()
     {
         int idx = LevelManager.main.gameLevel;
-        return idx >= 0 && idx < listGuanka.Count ? listGuanka[idx] : null;
+        if (idx >= 0 && idx < listGuanka.Count) return listGuanka[idx];
+        // Only an edited or damaged settings file stores a level the place does not have (an empty list logged its own cause).
+        if (listGuanka.Count > 0) Log.Error("GetItemInfo: the stored level " + idx + " of place " + LevelManager.main.placeLevel + " is outside its " + listGuanka.Count + " levels");
+        return null;
     }
 
     /// <summary>The saved-work path of a level (creating the folder), or null for an id that cannot name a file.

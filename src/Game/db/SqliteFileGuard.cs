@@ -38,6 +38,9 @@ public static class SqliteFileGuard
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // SQLite takes an empty file for a new database; ours was cut to nothing, and what it held is gone.
+            if (verify && File.Exists(path) && new FileInfo(path).Length == 0)
+                Log.Error(who + ": database " + path + " is empty; starting a fresh one");
             var c = NewConnection(path);
             try
             {
