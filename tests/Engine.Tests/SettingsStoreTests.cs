@@ -110,26 +110,29 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void A_value_its_reader_cannot_use_gives_the_default_and_is_logged_once()
     {
-        File.WriteAllText(FilePath, "{\"big\":{\"t\":\"i\",\"v\":4294967297},\"text\":{\"t\":\"s\",\"v\":\"3\"},\"huge\":{\"t\":\"f\",\"v\":1e300}}");
+        // Key names of this test only: other tests log errors from their threads meanwhile.
+        string big = "big-" + dir[^8..], text = "text-" + dir[^8..], huge = "huge-" + dir[^8..];
+        File.WriteAllText(FilePath, "{\"" + big + "\":{\"t\":\"i\",\"v\":4294967297},\"" + text + "\":{\"t\":\"s\",\"v\":\"3\"},\""
+                                    + huge + "\":{\"t\":\"f\",\"v\":1e300}}");
         var errors = new List<string>();
-        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) lock (errors) errors.Add(m); }
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains(dir[^8..])) lock (errors) errors.Add(m); }
         Log.Line += OnLog;
         try
         {
             var s = new SettingsStore(FilePath);
             // An int beyond the int range is no int (it used to wrap around to 1).
-            Assert.Equal(-1, s.GetInt("big", -1));
-            Assert.Equal(-1, s.GetInt("text", -1));
-            Assert.Equal(-1, s.GetInt("text", -1));
-            Assert.Equal(0.5f, s.GetFloat("huge", 0.5f));
-            Assert.Equal(-1, s.GetInt("missing", -1));
-            Assert.Equal("3", s.GetString("text"));
+            Assert.Equal(-1, s.GetInt(big, -1));
+            Assert.Equal(-1, s.GetInt(text, -1));
+            Assert.Equal(-1, s.GetInt(text, -1));
+            Assert.Equal(0.5f, s.GetFloat(huge, 0.5f));
+            Assert.Equal(-1, s.GetInt("missing-" + dir[^8..], -1));
+            Assert.Equal("3", s.GetString(text));
         }
         finally { Log.Line -= OnLog; }
         lock (errors)
         {
             Assert.Equal(3, errors.Count);
-            Assert.Single(errors, e => e.Contains("text", StringComparison.Ordinal));
+            Assert.Single(errors, e => e.Contains(text, StringComparison.Ordinal));
             Assert.DoesNotContain(errors, e => e.Contains("missing", StringComparison.Ordinal));
         }
     }

@@ -129,7 +129,8 @@ public class ViewTemplateTests
         Log.Line += L;
         try { Assert.Null(ViewTemplate.Parse(json, "Test/Broken")); }
         finally { Log.Line -= L; }
-        Assert.Contains(lines, l => l.Contains("Test/Broken") && l.Contains(expected));
+        // Other tests log from their threads meanwhile: read the list under its lock.
+        lock (lines) Assert.Contains(lines, l => l.Contains("Test/Broken") && l.Contains(expected));
     }
 
     [Fact]
