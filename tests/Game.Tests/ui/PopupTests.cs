@@ -313,4 +313,46 @@ public sealed class PopupSceneRootTests : GlobalStateTest
         Assert.Empty(app.listPopup);
         Assert.Null(answered);
     }
+
+    [Fact]
+    public void Hiding_the_alert_under_another_pop_up_closes_the_alert_and_leaves_the_one_on_top_with_its_backdrop()
+    {
+        SettingsStore.main.SetInt(Game.services.AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Screen.Set(1280, 800);
+        Scene.main = scene;
+        var app = AppScene.Build<AppScene>(scene, new OrthoCamera(1280, 800));
+        Frame();
+        var manager = PopUpManager.main!;
+        TemplateCache.RegisterGameComponents();
+        const string plain = "Common/Prefab/Test/PlainPopOnTop";
+        TemplateCache.main.dicItem[plain] = ViewTemplate.Parse(
+            """{ "name": "OnTop", "rect": { "sizeDelta": [300, 200] }, "components": [ { "$type": "Image" }, { "$type": "UIViewPop" } ] }""", plain)!;
+        ViewAlertManager.main.ShowFull("T", "M", "Y", "N", true, "STR_KEYNAME_VIEWALERT_CLEAR_DB", null);
+        Frame(2);
+        UIViewPop? onTop = null;
+        manager.Show<UIViewPop>(plain, p => onTop = p, null);
+        Frame(2);
+        var alert = ViewAlertManager.main.ui!;
+        Assert.Equal(new UIViewPop[] { alert, onTop! }, app.listPopup);
+        var kids = app.canvasMain!.sceneObject.children;
+        var topPanel = kids[^2];
+        Assert.Equal(PopUpManager.PANEL_NAME, topPanel.name);
+
+        ViewAlertManager.main.Hide();
+        Assert.True(alert.isClosing);
+        Assert.False(onTop!.isClosing);
+        Assert.Equal(new UIViewPop[] { onTop }, app.listPopup);
+        Assert.Equal(new[] { onTop.sceneObject }, manager.currentPopups);
+        Assert.Equal(new[] { topPanel }, manager.currentPanels);
+        Frame(40);
+        Assert.True(alert.isDestroyed);
+        Assert.False(topPanel.isDestroyed);
+        Assert.Equal(PopUpManager.BACKDROP_ALPHA, topPanel.GetComponent<Image>()!.color.a, 4);
+
+        onTop.Close();
+        Assert.Empty(app.listPopup);
+        Assert.Empty(manager.currentPopups);
+        Assert.Empty(manager.currentPanels);
+    }
 }

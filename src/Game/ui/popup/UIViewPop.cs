@@ -47,7 +47,7 @@ public class UIViewPop : UIView
         closing = true;
         UISound.Play(AppRes.Audio_PopupClose);
         onClose.Invoke(sceneObject);
-        if (PopUpManager.main != null) PopUpManager.main.ClosePopup();
+        if (PopUpManager.main != null) PopUpManager.main.ClosePopup(this);
         else Log.Error("UIViewPop.Close: no pop-up manager");
         if (animator != null && !animator.isDestroyed && animator.HasTrigger(TRIGGER_CLOSE))
         {
