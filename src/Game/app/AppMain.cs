@@ -132,7 +132,8 @@ public static class AppMain
         if (opt.makeSample || opt.makeUiArt)
         {
             warmup.Wait();
-            return opt.makeSample ? Tools.RunMakeSample() : Tools.RunMakeUiArt();
+            if (opt.errors.Count > 0) return 2;
+            return opt.makeSample ? Tools.RunMakeSample(opt.assetsDir) : Tools.RunMakeUiArt(opt.assetsDir);
         }
         if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
         {
