@@ -157,6 +157,11 @@ public static class AppMain
             return 1;
         }
         Input.source = script != null ? script : new RaylibInputSource();
+        if (script != null)
+        {
+            script.findObject = name => FindOnScreen(name, window.height);
+            script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
+        }
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -223,7 +228,23 @@ public static class AppMain
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Game.services.AudioServices.Shutdown();
+        if (script?.failure is { } failure)
+        {
+            Console.Error.WriteLine("Script failed: " + failure);
+            Log.Info("Quit");
+            return 3;
+        }
         Log.Info("Quit");
         return 0;
+    }
+
+    /// <summary>The window pixel (from the top-left) at the centre of the topmost visible canvas object of that name.</summary>
+    static System.Numerics.Vector2? FindOnScreen(string name, int windowHeight)
+    {
+        var o = Scene.main.FindTopmostVisible(name);
+        var canvas = Canvas.Of(o);
+        if (o == null || canvas == null) return null;
+        var p = canvas.CanvasToScreenPoint(o.rectTransform.worldRect.center);
+        return new System.Numerics.Vector2(p.X, windowHeight - p.Y);
     }
 }

@@ -139,6 +139,8 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
 
     protected override void Update()
     {
+        // The one place the back key is read: each press goes to the topmost pop-up, overlay or screen.
+        if (main == this) BackKey.Dispatch(this);
         if (isHasStarted)
         {
             isHasStarted = false;

@@ -47,12 +47,18 @@ public sealed class PopUpManager : Component
     /// <paramref name="onClose"/> becomes the close callback. The backdrop is always made.</summary>
     public void Show<T>(string pathTemplate, Action<T>? onOpened, Action<UIViewPop>? onClose, bool darkenBackground = true) where T : UIViewPop
     {
+        pendingOpens++;
         Routines.main.Start(Open(pathTemplate, onOpened, onClose));
     }
+
+    /// <summary>Pop-ups asked for that open in the next frame.</summary>
+    public int pendingOpens { get; private set; }
 
     IEnumerator Open<T>(string path, Action<T>? onOpened, Action<UIViewPop>? onClose) where T : UIViewPop
     {
         yield return null;
+        // The rest of the opening runs in this step, whatever its outcome.
+        pendingOpens = Math.Max(0, pendingOpens - 1);
         var template = TemplateCache.main.LoadAuto(path);
         if (template == null)
         {

@@ -60,6 +60,14 @@ public class UIViewAlert : UIViewPop
         callback?.Invoke(this, false);
     }
 
+    /// <summary>The back key closes the question without an answer: the caller hears nothing, so a press meant for
+    /// the screen below can never say yes or no to a question (leave without saving, clear the painting).</summary>
+    public override bool OnBackKey()
+    {
+        Close();
+        return true;
+    }
+
     public void Remove() => Close();
     public void Hide() => Close();
 
