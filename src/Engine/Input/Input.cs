@@ -54,6 +54,8 @@ public static class Input
     public static float zoomSteps => frame.zoomSteps;
 
     public static bool GetKeyDown(KeyboardKey k) => frame.keysPressed.Contains(k);
+    /// <summary>Escape or the device's back button went down this frame.</summary>
+    public static bool GetBackKeyDown() => frame.keysPressed.Contains(KeyboardKey.Escape) || frame.keysPressed.Contains(KeyboardKey.Back);
     public static bool ctrl => frame.ctrl;
 
     /// <summary>The first touch when one is down, else the pointer.</summary>

@@ -115,6 +115,61 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The object of this name drawn last (so on top) on the canvases, among those that show: active, not left
+    /// out or clipped away by a list, with a rectangle whose centre lies in the window. Null when none shows.</summary>
+    public SceneObject? FindTopmostVisible(string name)
+    {
+        SceneObject? found = null;
+        var list = RentCanvases();
+        try
+        {
+            foreach (var c in list)
+            {
+                if (!c.sceneObject.activeSelf) continue;
+                var window = c.rectTransform.worldRect;
+                FindVisible(c.sceneObject, name, window, ref found);
+            }
+        }
+        finally { ReturnCanvases(list); }
+        return found;
+    }
+
+    // Drawing order: an object, then its children in order; a later match is drawn above an earlier one.
+    static void FindVisible(SceneObject o, string name, Rect clip, ref SceneObject? found)
+    {
+        if (!o.activeSelf) return;
+        var r = o.rectTransform.worldRect;
+        if (o.name == name && r.width > 0 && r.height > 0 && Contains(clip, r.center)) found = o;
+        var kids = o.children;
+        var clipper = CanvasClip.Find(o);
+        var inner = clipper != null && clipper.clipsChildren ? Intersect(clip, r) : clip;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (clipper != null && !clipper.IsChildShown(kids[i])) continue;
+            FindVisible(kids[i], name, inner, ref found);
+        }
+    }
+
+    static bool Contains(Rect r, System.Numerics.Vector2 p) => p.X >= r.x && p.X <= r.xMax && p.Y >= r.y && p.Y <= r.yMax;
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y), x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The input field that has the focus, if any.</summary>
+    public InputField? FocusedInputField()
+    {
+        foreach (var r in _roots)
+        {
+            if (!r.activeSelf) continue;
+            foreach (var f in r.GetComponentsInChildren<InputField>())
+                if (f.isFocused && f.sceneObject.activeInHierarchy) return f;
+        }
+        return null;
+    }
+
     /// <summary>Active canvases at the roots, in drawing order (lowest sorting order first, then root order).</summary>
     public List<Canvas> canvases
     {

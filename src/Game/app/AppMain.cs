@@ -138,7 +138,8 @@ public static class AppMain
         if (opt.makeSample || opt.makeUiArt)
         {
             warmup.Wait();
-            return opt.makeSample ? Tools.RunMakeSample() : Tools.RunMakeUiArt();
+            if (opt.errors.Count > 0) return 2;
+            return opt.makeSample ? Tools.RunMakeSample(opt.assetsDir) : Tools.RunMakeUiArt(opt.assetsDir);
         }
         if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
         {
@@ -162,6 +163,11 @@ public static class AppMain
             return 1;
         }
         Input.source = script != null ? script : new RaylibInputSource();
+        if (script != null)
+        {
+            script.findObject = name => FindOnScreen(name, window.height);
+            script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
+        }
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -228,7 +234,23 @@ public static class AppMain
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Game.services.AudioServices.Shutdown();
+        if (script?.failure is { } failure)
+        {
+            Console.Error.WriteLine("Script failed: " + failure);
+            Log.Info("Quit");
+            return 3;
+        }
         Log.Info("Quit");
         return 0;
+    }
+
+    /// <summary>The window pixel (from the top-left) at the centre of the topmost visible canvas object of that name.</summary>
+    static System.Numerics.Vector2? FindOnScreen(string name, int windowHeight)
+    {
+        var o = Scene.main.FindTopmostVisible(name);
+        var canvas = Canvas.Of(o);
+        if (o == null || canvas == null) return null;
+        var p = canvas.CanvasToScreenPoint(o.rectTransform.worldRect.center);
+        return new System.Numerics.Vector2(p.X, windowHeight - p.Y);
     }
 }

@@ -71,6 +71,8 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
             util.getIsLandscape = () => Device.isLandscape;
         }
 
+        // The cache goes first: the IP lookup would otherwise take the answer the previous run cached.
+        Common.CleanCache();
         IPInfo.main.StartParserInfo();
 
         InitScalerMatch();
@@ -78,7 +80,6 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
         // Canvas conversions are right from the first line of code on, not only after the first frame.
         InitUiScaler();
 
-        Common.CleanCache();
         StartupHooks.Run(StartupHooks.initAdSdk, "ad networks");
         InitValue();
 
@@ -148,6 +149,8 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
 
     protected override void Update()
     {
+        // The one place the back key is read: each press goes to the topmost pop-up, overlay or screen.
+        if (main == this) BackKey.Dispatch(this);
         if (isHasStarted)
         {
             isHasStarted = false;

@@ -12,7 +12,7 @@ namespace Game.app;
 /// <summary>
 /// A bare colouring screen on one picture, until the real game screen exists: the board plus a strip of
 /// colours, with a back tile at its left. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours,
-/// Escape back.
+/// Escape back (through the one back key: its controller takes it).
 /// </summary>
 public sealed class DevColouringScreen
 {
@@ -29,7 +29,7 @@ public sealed class DevColouringScreen
     int lastW, lastH;
     string status = "";
     double statusUntil;
-    /// <summary>The back tile or Escape: the owner leaves the screen.</summary>
+    /// <summary>The back tile or the back key: the owner leaves the screen.</summary>
     public Action? callbackBack;
     readonly Func<Vector2, bool>? blockedBefore;
 
@@ -102,7 +102,6 @@ public sealed class DevColouringScreen
             var hit = SwatchAt(topLeft);
             if (hit >= 0) { board.colorFill = Palette[hit]; board.ShowStraw(false); }
         }
-        if (Input.GetKeyDown(KeyboardKey.Escape)) { callbackBack?.Invoke(); return; }
         WorldPointer.main.Process(window.camera);
         board.Update();
 

@@ -38,6 +38,14 @@ public sealed class DevColouringViewController : UIViewController
         screen = s;
     }
 
+    /// <summary>Leaves as the back tile does.</summary>
+    public override bool OnBackKey()
+    {
+        if (screen?.callbackBack == null) return false;
+        screen.callbackBack();
+        return true;
+    }
+
     public override void ViewDidUnLoad()
     {
         if (screen != null && window != null)

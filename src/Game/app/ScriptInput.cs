@@ -9,13 +9,18 @@ namespace Game.app;
 
 /// <summary>
 /// Scripted input for tests and automation. One step a line:
-/// tap X Y | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | wait MS | size W H | shot FILE.png | demo NAME | quit.
-/// Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
+/// tap X Y | tapobj NAME | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | type TEXT | wait MS | size W H | shot FILE.png |
+/// demo NAME | quit. Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
+/// A step that cannot be done (no object of that name, nowhere to type) ends the script with <see cref="failure"/>.
 /// </summary>
 public sealed class ScriptInput : IInputSource
 {
     public abstract record Step;
     public sealed record Tap(float x, float y) : Step;
+    /// <summary>Taps the centre of the topmost visible canvas object of this name.</summary>
+    public sealed record TapObj(string name) : Step;
+    /// <summary>Types the text into the focused input field.</summary>
+    public sealed record TypeText(string text) : Step;
     public sealed record Drag(float x1, float y1, float x2, float y2, int ms) : Step;
     public sealed record Wheel(float x, float y, float steps) : Step;
     public sealed record Key(KeyboardKey key, bool ctrl, bool shift) : Step;
@@ -40,6 +45,15 @@ public sealed class ScriptInput : IInputSource
     /// <summary>A window size the app should apply before the next frame.</summary>
     public (int width, int height)? pendingSize;
     public bool quitRequested { get; private set; }
+    /// <summary>Why the script stopped early (a step that could not be done); null while all goes well.</summary>
+    public string? failure { get; private set; }
+
+    /// <summary>The centre, in window pixels from the top-left, of the topmost visible object of a name; null when
+    /// none shows. Set by the app; without it <c>tapobj</c> fails.</summary>
+    public Func<string, Vector2?>? findObject;
+    /// <summary>Whether an input field has the focus. Set by the app; without it <c>type</c> fails.</summary>
+    public Func<bool>? hasFocusedInput;
+    Vector2 tapAt;
     public bool finished => index >= steps.Count;
 
     public ScriptInput(List<Step> steps) { this.steps = steps; }
@@ -75,6 +89,9 @@ public sealed class ScriptInput : IInputSource
         switch (p[0].ToLowerInvariant())
         {
             case "tap" when p.Length == 3 && F(1, out var x) && F(2, out var y): return new Tap(x, y);
+            case "tapobj" when p.Length >= 2: return new TapObj(string.Join(' ', p.Skip(1)));
+            // The rest of the line is the text, inner spaces kept.
+            case "type" when p.Length >= 2: return new TypeText(t[(t.IndexOfAny([' ', '\t']) + 1)..].TrimStart());
             case "drag" when p.Length == 6 && F(1, out var x1) && F(2, out var y1) && F(3, out var x2) && F(4, out var y2) && I(5, out var ms):
                 return new Drag(x1, y1, x2, y2, ms);
             case "wheel" when p.Length == 4 && F(1, out var wx) && F(2, out var wy) && F(3, out var st): return new Wheel(wx, wy, st);
@@ -137,12 +154,30 @@ public sealed class ScriptInput : IInputSource
         switch (step)
         {
             case Tap t:
-                pointer = new Vector2(t.x, t.y);
-                f.pointer = Flip(pointer, screenHeight);
-                // Down and up in separate frames, as a real finger does.
-                var phase = frameInStep switch { 1 => TouchPhase.Began, 2 => TouchPhase.Stationary, _ => TouchPhase.Ended };
-                f.touches.Add(new Touch(0, f.pointer, phase));
-                if (phase == TouchPhase.Ended) Next();
+                TapFrame(f, new Vector2(t.x, t.y), screenHeight);
+                break;
+            case TapObj o:
+                if (first)
+                {
+                    var at = findObject?.Invoke(o.name);
+                    if (at == null)
+                    {
+                        Fail("tapobj " + o.name + ": no visible object of that name");
+                        break;
+                    }
+                    tapAt = at.Value;
+                    Log.Info("Script: tapobj " + o.name + " at " + (int)tapAt.X + " " + (int)tapAt.Y);
+                }
+                TapFrame(f, tapAt, screenHeight);
+                break;
+            case TypeText y:
+                if (hasFocusedInput?.Invoke() != true)
+                {
+                    Fail("type: no input field has the focus");
+                    break;
+                }
+                foreach (var r in y.text.EnumerateRunes()) f.chars.Add(r.Value);
+                Next();
                 break;
             case Drag d:
                 int moves = Math.Max(2, d.ms / 16);
@@ -198,6 +233,25 @@ public sealed class ScriptInput : IInputSource
                 Next();
                 break;
         }
+    }
+
+    // Down and up in separate frames, as a real finger does.
+    void TapFrame(InputFrame f, Vector2 topLeft, int screenHeight)
+    {
+        pointer = topLeft;
+        f.pointer = Flip(pointer, screenHeight);
+        var phase = frameInStep switch { 1 => TouchPhase.Began, 2 => TouchPhase.Stationary, _ => TouchPhase.Ended };
+        f.touches.Add(new Touch(0, f.pointer, phase));
+        if (phase == TouchPhase.Ended) Next();
+    }
+
+    /// <summary>Ends the script here: the app quits with an error.</summary>
+    void Fail(string why)
+    {
+        failure = why;
+        Log.Error("Script: " + why);
+        quitRequested = true;
+        index = steps.Count;
     }
 
     void Next()

@@ -22,8 +22,9 @@ static class Tools
         else Log.Error("Tools: no assets folder at " + target + "; using " + DataPaths.AssetsDir);
     }
 
-    public static int RunMaskTool(AppOptions opt)
+    public static int RunMaskTool(AppOptions opt, TextWriter? output = null)
     {
+        output ??= Console.Out;
         UseToolAssets(opt.assetsDir);
         var keep = Log.MinimumLevel;
         // The progress bar owns the console; the tool's own lines go to the log only when they are warnings or worse.
@@ -31,27 +32,36 @@ static class Tools
         try
         {
             int status = 0;
-            if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, Console.Out);
-            if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(Console.Out);
-            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out, opt.closeGap);
+            if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, output);
+            if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(output);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, output, opt.closeGap);
             return status;
         }
         finally { Log.MinimumLevel = keep; }
     }
 
-    public static int RunMakeUiArt()
+    /// <summary>The folder the picture tools draw into: --assets when given, else the repository's assets.</summary>
+    static string ArtDir(string? assetsDir) => assetsDir != null ? Path.GetFullPath(assetsDir) : SourceAssetsDir();
+
+    public static int RunMakeUiArt(string? assetsDir = null, TextWriter? output = null)
     {
-        var dir = SourceAssetsDir();
+        output ??= Console.Out;
+        var dir = ArtDir(assetsDir);
         Log.Info("make-ui-art: writing into " + dir);
-        return Game.tools.UiArt.Generate(dir) && Game.tools.UiKitArt.Generate(dir) ? 0 : 1;
+        int failedBefore = Game.tools.ToolImage.FailedWrites.Count;
+        // Both sets are drawn even when the first could not be written, so every failed file is named.
+        bool ok = Game.tools.UiArt.Generate(dir) & Game.tools.UiKitArt.Generate(dir);
+        return Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || !ok ? 1 : 0;
     }
 
-    public static int RunMakeSample()
+    public static int RunMakeSample(string? assetsDir = null, TextWriter? output = null)
     {
-        var dir = SourceAssetsDir();
+        output ??= Console.Out;
+        var dir = ArtDir(assetsDir);
         Log.Info("make-sample: writing into " + dir);
+        int failedBefore = Game.tools.ToolImage.FailedWrites.Count;
         int regions = Game.tools.SampleArt.Generate(dir);
-        if (regions < 0) return 1;
+        if (Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || regions < 0) return 1;
         Log.Info("make-sample: " + regions + " regions");
         return 0;
     }

@@ -202,7 +202,17 @@ public sealed class HttpRequest
             Finish(false, null);
             return;
         }
-        var data = FileUtil.ReadDataFromFile(local);
+        // An empty file is a whole, empty body, as an empty answer from a server is; only a missing or unreadable one fails.
+        byte[]? data = null;
+        try
+        {
+            if (File.Exists(local)) data = File.ReadAllBytes(local);
+            else Log.Warn("HTTPRequest: no packaged asset at " + UrlForLog(uri.AbsoluteUri));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HTTPRequest: cannot read " + UrlForLog(uri.AbsoluteUri) + ": " + e.Message);
+        }
         Finish(data != null, data);
     }
 

@@ -16,6 +16,7 @@ public static class MaskToolCli
     /// Returns 0, or 1 when a picture failed.</summary>
     public static int MakeMasks(bool force, float? minRegion, TextWriter output, int? closeGap = null)
     {
+        int failedBefore = ToolImage.FailedWrites.Count;
         var scene = new CreateMaskScene { force = force };
         scene.Start();
         if (minRegion is { } f) scene.maker.minRegionFraction = f;
@@ -50,26 +51,43 @@ public static class MaskToolCli
 
         output.Write(Summary(scene.reports, sw.Elapsed));
         output.WriteLine("Thumbnails written: " + thumbs);
-        return scene.reports.Any(r => r.failed) ? 1 : 0;
+        bool unwritten = ReportFailedWrites(failedBefore, output);
+        return scene.reports.Any(r => r.failed) || unwritten ? 1 : 0;
     }
 
-    /// <summary>Level files and language skeletons for every place, into "GameRes/guanka_new".</summary>
+    /// <summary>Level files and language skeletons for every place, into "GameRes/guanka_new". Returns 0, or 1 when
+    /// a file could not be written.</summary>
     public static int MakeGuanka(TextWriter output)
     {
+        int failedBefore = ToolImage.FailedWrites.Count;
         var tool = new AutoGuankaJson();
         tool.Start();
         tool.OnClickBtnGuanka();
+        if (ReportFailedWrites(failedBefore, output)) return 1;
         output.WriteLine("Level files for " + tool.listImage.Count + " places written to " + tool.dirRootGuanka);
         return 0;
     }
 
-    /// <summary>Prepares the new drawings of one place folder ("draw" into "draw_new").</summary>
+    /// <summary>Prepares the new drawings of one place folder ("draw" into "draw_new"). Returns 0, or 1 when a file
+    /// could not be written.</summary>
     public static int PrepareDrawings(string place, TextWriter output)
     {
+        int failedBefore = ToolImage.FailedWrites.Count;
         var scene = new CreateMaskScene { STR_PLACE = place };
         scene.OnClickGuankaJson();
+        if (ReportFailedWrites(failedBefore, output)) return 1;
         output.WriteLine(scene.listGuankaJson.Count + " drawings of " + place + " prepared");
         return 0;
+    }
+
+    /// <summary>Names every file that could not be written since the count was <paramref name="before"/>; true when there is one.</summary>
+    public static bool ReportFailedWrites(int before, TextWriter output)
+    {
+        var failed = ToolImage.FailedWrites;
+        if (failed.Count <= before) return false;
+        output.WriteLine("FAILED: " + (failed.Count - before) + " files could not be written:");
+        for (int i = before; i < failed.Count; i++) output.WriteLine("  " + failed[i]);
+        return true;
     }
 
     public static string Bar(int done, int total, TimeSpan elapsed)

@@ -32,7 +32,7 @@ public static partial class SampleArt
             using var bmp = DrawPicture();
             var drawing = TextureFromBitmap(bmp);
             var drawPng = drawing.EncodeToPNG();
-            Write(assetsDir, DrawPath, drawPng);
+            if (!Write(assetsDir, DrawPath, drawPng)) return -1;
 
             // The mask is made from the file as the game will decode it, by the mask tool's own step, so a
             // mask rebuilt by the tool is the same file.
@@ -40,8 +40,8 @@ public static partial class SampleArt
             if (decoded == null) return -1;
             var entries = new List<ColorJsonItemInfo>();
             var regions = CreateMaskScene.PaintMask(CreateMaskScene.NewMaker(), new ColorImage(), decoded, new List<ColorItemInfo>(), entries, out _);
-            Write(assetsDir, MaskPath, PngWriter.Encode(decoded));
-            Write(assetsDir, JsonPath, System.Text.Encoding.UTF8.GetBytes(CreateMaskScene.ColorJson(entries)));
+            if (!Write(assetsDir, MaskPath, PngWriter.Encode(decoded))) return -1;
+            if (!Write(assetsDir, JsonPath, System.Text.Encoding.UTF8.GetBytes(CreateMaskScene.ColorJson(entries)))) return -1;
             Log.Info("SampleArt: " + regions.Count + " regions written under " + assetsDir);
             return regions.Count;
         }
@@ -52,7 +52,7 @@ public static partial class SampleArt
         }
     }
 
-    static void Write(string assetsDir, string relative, byte[] data) => ToolImage.WriteFile(Path.Combine(assetsDir, relative), data);
+    static bool Write(string assetsDir, string relative, byte[] data) => ToolImage.WriteFile(Path.Combine(assetsDir, relative), data);
 
     // ---------------------------------------------------------------- mask making
 

@@ -98,11 +98,21 @@ public static class ToolImage
     public static bool SaveText(string path, string content) =>
         TryWrite(path, () => new System.Text.UTF8Encoding(false).GetBytes(content), "SaveString");
 
-    /// <summary>Writes the bytes to a file, creating its folders and replacing the file atomically.</summary>
-    public static void WriteFile(string path, byte[] data)
+    /// <summary>Writes the bytes to a file, creating its folders and replacing the file atomically. False (logged) on failure.</summary>
+    public static bool WriteFile(string path, byte[] data) => TryWrite(path, () => data, "WriteFile");
+
+    static readonly List<string> failedWrites = new();
+
+    /// <summary>Every file a tool could not write since the last <see cref="ForgetFailedWrites"/>, in order: the tool
+    /// commands name them and end with a failure.</summary>
+    public static IReadOnlyList<string> FailedWrites
     {
-        CreateFolderOf(path);
-        AtomicFile.WriteAllBytes(path, data);
+        get { lock (failedWrites) return failedWrites.ToArray(); }
+    }
+
+    public static void ForgetFailedWrites()
+    {
+        lock (failedWrites) failedWrites.Clear();
     }
 
     static void CreateFolderOf(string path)
@@ -122,6 +132,7 @@ public static class ToolImage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error(who + ": cannot write " + path + ": " + e.Message);
+            lock (failedWrites) failedWrites.Add(path);
             return false;
         }
     }

@@ -16,19 +16,12 @@ public static class UiArt
     public static readonly SKColor Face = new(76, 187, 96);
     static readonly SKColor Rim = new(52, 148, 72);
 
+    /// <summary>False when the picture could not be written (logged with its path).</summary>
     public static bool Generate(string assetsDir)
     {
-        try
-        {
-            ToolImage.WriteFile(Path.Combine(assetsDir, PlayButtonPath), DrawPlayButton());
-            Log.Info("make-ui-art: wrote " + PlayButtonPath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("make-ui-art: cannot write: " + e.Message);
-            return false;
-        }
+        if (!ToolImage.WriteFile(Path.Combine(assetsDir, PlayButtonPath), DrawPlayButton())) return false;
+        Log.Info("make-ui-art: wrote " + PlayButtonPath);
+        return true;
     }
 
     public static byte[] DrawPlayButton() => UiKitArt.Draw(ButtonSize, ButtonSize, canvas =>

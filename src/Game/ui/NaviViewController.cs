@@ -108,6 +108,17 @@ public class NaviViewController : UIViewController
 
     public void OnUINaviBarClickBack(UINaviBar bar) => Pop();
 
+    protected internal override UIViewController? shownChild => rootController;
+
+    /// <summary>A back key the shown screen passed on goes back one screen, as the bar's back button does; with one
+    /// screen there is nowhere to go.</summary>
+    public override bool OnBackKey()
+    {
+        if (listController.Count < 2) return false;
+        Pop();
+        return true;
+    }
+
     public override void LayOutView()
     {
         base.LayOutView();

@@ -29,6 +29,13 @@ public class PopViewController : UIViewController
         SetViewParent(parent.objController);
     }
 
+    /// <summary>The back key closes the overlay, as its back button does.</summary>
+    public override bool OnBackKey()
+    {
+        Close();
+        return true;
+    }
+
     /// <summary>Tells the delegate first, then hides the overlay.</summary>
     public void Close()
     {

@@ -40,8 +40,9 @@ public sealed class RunCmd
         return null;
     }
 
-    /// <summary>Starts the program with no window and waits up to the timeout: false when it cannot start or
-    /// ends with a non-zero code, true when it ends with 0 or is still running after the wait.</summary>
+    /// <summary>Starts the program with no window and waits up to the timeout: true only when it ends with 0; false
+    /// when it cannot start, ends with another code, or is still running at the timeout (then it is ended, with
+    /// every process it started).</summary>
     public bool ExecuteProgram(string exeFilename, IEnumerable<string> args, string? workDir)
     {
         var psi = Start(exeFilename, args, workDir, redirect: false);
@@ -50,7 +51,11 @@ public sealed class RunCmd
         {
             using var p = Process.Start(psi);
             if (p == null) return false;
-            if (!p.WaitForExit(timeoutMs)) return true;
+            if (!p.WaitForExit(timeoutMs))
+            {
+                EndTree(p, exeFilename);
+                return false;
+            }
             return p.ExitCode == 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -60,8 +65,9 @@ public sealed class RunCmd
         }
     }
 
-    /// <summary>Runs the program to its end with its input, output and error redirected in UTF-8, and returns
-    /// what it printed; null when it is not allowed or cannot start.</summary>
+    /// <summary>Runs the program to its end (at most the timeout) with its input, output and error redirected in UTF-8,
+    /// and returns what it printed; null when it is not allowed, cannot start, or is still running at the timeout
+    /// (then it is ended, with every process it started).</summary>
     public RunCmdResult? Run(string cmd, IEnumerable<string> args, string? workdir)
     {
         var psi = Start(cmd, args, workdir, redirect: true);
@@ -71,16 +77,40 @@ public sealed class RunCmd
             using var p = Process.Start(psi);
             if (p == null) return null;
             p.StandardInput.Close();
-            // Both streams are read at once so a full error pipe cannot stall the program.
+            // Both streams are read at once so a full pipe cannot stall the program.
             var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return new RunCmdResult(p.ExitCode, output, err.GetAwaiter().GetResult());
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                EndTree(p, cmd);
+                return null;
+            }
+            // A process the program left behind may still hold the pipes open: read them within the same limit.
+            if (!Task.WaitAll([err, output], timeoutMs))
+            {
+                Log.Error("RunCmd: " + cmd + " ended but its output stayed open for " + timeoutMs + " ms");
+                return null;
+            }
+            return new RunCmdResult(p.ExitCode, output.Result, err.Result);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error("RunCmd: cannot start " + cmd + ": " + e.Message);
             return null;
+        }
+    }
+
+    void EndTree(Process p, string name)
+    {
+        Log.Error("RunCmd: " + name + " still running after " + timeoutMs + " ms; ending it");
+        try
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or AggregateException)
+        {
+            Log.Error("RunCmd: cannot end " + name + ": " + e.Message);
         }
     }
 

@@ -23,6 +23,8 @@ public class TabBarViewController : UIViewController
     public int selectIndex = -1;
     public UIViewController? rootController;
 
+    protected internal override UIViewController? shownChild => rootController;
+
     public override void ViewDidLoad()
     {
         base.ViewDidLoad();

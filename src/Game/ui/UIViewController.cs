@@ -55,6 +55,14 @@ public class UIViewController
         isActive = false;
     }
 
+    /// <summary>The back key reached this controller (see <see cref="BackKey"/>): true when it did something with it,
+    /// false to pass it on to the controller that holds this one. Nothing here.</summary>
+    public virtual bool OnBackKey() => false;
+
+    /// <summary>The controller shown inside this one (the top of a navigation stack, the selected tab); the back key
+    /// reaches it before this one.</summary>
+    protected internal virtual UIViewController? shownChild => null;
+
     /// <summary>Makes the container fill its parent (less the edge insets), then lays out the overlays over it.</summary>
     public virtual void LayOutView()
     {

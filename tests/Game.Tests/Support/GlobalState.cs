@@ -91,6 +91,7 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.UISizes.ResetMeasure();
         Game.ui.PopUpManager.ForgetMain();
         Game.ui.ViewAlertManager.Reset();
+        Game.ui.BackKey.Reset();
         Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
     }
 

@@ -53,6 +53,9 @@ public class CommandLineTests
     [InlineData("quit", "Quit { }")]
     [InlineData("size 800 1280", "Size { width = 800, height = 1280 }")]
     [InlineData("demo Table", "Demo { name = table }")]
+    [InlineData("tapobj BtnYes", "TapObj { name = BtnYes }")]
+    [InlineData("type  255", "TypeText { text = 255 }")]
+    [InlineData("type Hello  涂色 # not a comment ", "TypeText { text = Hello  涂色 # not a comment }")]
     public void Script_steps_parse(string line, string expected)
     {
         var s = ScriptInput.Parse(line, out var err);
@@ -84,10 +87,52 @@ public class CommandLineTests
     [InlineData("size 800 99999")]
     [InlineData("demo")]
     [InlineData("demo alert now")]
+    [InlineData("tapobj")]
+    [InlineData("type")]
     public void Bad_script_lines_are_errors(string line)
     {
         Assert.Null(ScriptInput.Parse(line, out var err));
         Assert.NotNull(err);
+    }
+
+    [Fact]
+    public void Tapobj_taps_where_the_app_finds_the_object_and_a_missing_object_or_field_ends_the_script()
+    {
+        var script = new ScriptInput(new List<ScriptInput.Step>
+        {
+            new ScriptInput.TapObj("Btn"), new ScriptInput.TypeText("12 3"), new ScriptInput.TapObj("Gone"), new ScriptInput.Quit(),
+        })
+        {
+            findObject = name => name == "Btn" ? new System.Numerics.Vector2(30, 40) : null,
+            hasFocusedInput = () => true,
+        };
+        var frame = new Engine.Input.InputFrame();
+        var phases = new List<Engine.Input.TouchPhase>();
+        for (int i = 0; i < 3; i++)
+        {
+            frame.Clear();
+            script.Poll(frame, 100);
+            var t = Assert.Single(frame.touches);
+            // Window pixels from the top-left become the input's bottom-left ones.
+            Assert.Equal(new System.Numerics.Vector2(30, 60), t.position);
+            phases.Add(t.phase);
+        }
+        Assert.Equal(new[] { Engine.Input.TouchPhase.Began, Engine.Input.TouchPhase.Stationary, Engine.Input.TouchPhase.Ended }, phases);
+        frame.Clear();
+        script.Poll(frame, 100);
+        Assert.Equal("12 3", string.Concat(frame.chars.Select(char.ConvertFromUtf32)));
+        Assert.Null(script.failure);
+        frame.Clear();
+        script.Poll(frame, 100);
+        Assert.Empty(frame.touches);
+        Assert.Equal("tapobj Gone: no visible object of that name", script.failure);
+        Assert.True(script.quitRequested && script.finished);
+
+        var noField = new ScriptInput(new List<ScriptInput.Step> { new ScriptInput.TypeText("x") }) { hasFocusedInput = () => false };
+        frame.Clear();
+        noField.Poll(frame, 100);
+        Assert.Empty(frame.chars);
+        Assert.Equal("type: no input field has the focus", noField.failure);
     }
 
     [Fact]

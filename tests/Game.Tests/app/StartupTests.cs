@@ -286,6 +286,25 @@ public sealed class StartupTests : GlobalStateTest
     }
 
     [Fact]
+    public void The_ip_lookup_asks_the_service_instead_of_the_previous_runs_cached_answer()
+    {
+        using var server = new LocalHttpServer();
+        server.Route("/json", LocalHttpServer.Reply.Text(200, "{\"country\":\"Japan\"}"));
+        var host = FakeAndroidHost.Install();
+        host.Answer(CommonBridgeAndroid.CLASS_COMMON, "getCachePath", Path.Combine(tempDir, "android-cache"));
+        SettingsStore.main.SetString(Game.net.IPInfo.KEY_IPINFO_HOST, "127.0.0.1:" + server.port);
+        // The answer the last run cached for the same address.
+        var url = "http://127.0.0.1:" + server.port + "/json";
+        File.WriteAllText(Game.net.HttpRequest.GetCatchFilePathOfUrl(url), "{\"country\":\"China\"}");
+
+        Start(1280, 800);
+        Pump(() => Game.net.IPInfo.isParseFinished);
+        Assert.Equal(1, server.Hits("/json"));
+        Assert.Equal("Japan", Game.net.IPInfo.country);
+        Assert.False(Game.net.IPInfo.isInChina);
+    }
+
+    [Fact]
     public void A_language_switch_reaches_the_shown_screen_and_every_open_popup()
     {
         CheckFinishedEarlier();

@@ -180,15 +180,44 @@ public class ImageResTests : GlobalStateTest
         Assert.Equal(2, Errors.Count);
     }
 
-    [Fact]
-    public void Shipped_tables_parse_and_name_the_keys_the_screens_use()
+    public static TheoryData<string> ShippedTables => new() { ImageRes.FILE_COMMON, ImageRes.FILE_APP };
+
+    [Theory]
+    [MemberData(nameof(ShippedTables))]
+    public void Every_image_key_of_a_shipped_table_is_a_picture_that_loads_and_is_big_enough_for_its_border(string table)
     {
-        var ir = ImageRes.main;
-        Assert.NotNull(ir.common.rootJson);
-        Assert.NotNull(ir.app.rootJson);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(FileUtil.ReadStringAuto(table)!)!.AsObject();
+        int pictures = 0;
+        foreach (var (key, value) in json)
+        {
+            var text = value!.GetValue<string>();
+            if (key.EndsWith(ImageRes.BOARD_SUFFIX, StringComparison.Ordinal))
+            {
+                var pictureKey = key[..^ImageRes.BOARD_SUFFIX.Length];
+                Assert.True(json.ContainsKey(pictureKey), key + " is a border without a picture");
+                continue;
+            }
+            pictures++;
+            var tex = LoadTexture.LoadFileAuto(text);
+            Assert.True(tex != null, key + " -> " + text + " is no picture the game can load");
+            if (json[key + ImageRes.BOARD_SUFFIX]?.GetValue<string>() is { } board)
+            {
+                var b = board.Split(',').Select(int.Parse).ToArray();
+                Assert.Equal(4, b.Length);
+                // The corners of a nine-slice picture must not meet.
+                Assert.True(b[0] + b[2] < tex!.width && b[1] + b[3] < tex.height, $"{key}: border {board} on a {tex.width}x{tex.height} picture");
+            }
+        }
+        Assert.True(pictures > 0);
+        // The UI art tool draws every one of them, so they can be made again.
+        var drawn = Game.tools.UiKitArt.ImageKeyPictures().Select(p => FileUtil.ResourceName(p.rel)).ToHashSet();
+        foreach (var (key, value) in json)
+            if (!key.EndsWith(ImageRes.BOARD_SUFFIX, StringComparison.Ordinal))
+                Assert.Contains(value!.GetValue<string>(), drawn);
+        // The keys the screens name resolve through the lookup too, whichever table holds them.
         foreach (var key in new[] { "IMAGE_BtnBg", "IMAGE_BtnBgGrey", "IMAGE_BtnMusicIcon", "IMAGE_BtnSoundIcon", "IMAGE_CELL_BG_BLUE",
                      "IMAGE_CELL_BG_ORINGE", "IMAGE_CELL_BG_YELLOW", "IMAGE_GUANKA_CELL_ITEM_BG_LOCK",
                      "IMAGE_GUANKA_CELL_ITEM_BG_UNLOCK", "IMAGE_GUANKA_CELL_ITEM_BG_PLAY" })
-            Assert.False(string.IsNullOrEmpty(ir.GetImage(key)), key);
+            Assert.NotNull(TextureCache.main.Load(ImageRes.main.GetImage(key)));
     }
 }

@@ -252,4 +252,23 @@ public class HttpRequestTests : GlobalStateTest
         Assert.False(escape.ok);
         Assert.Null(escape.data);
     }
+
+    [Fact]
+    public void An_empty_packaged_asset_read_through_its_file_url_is_an_empty_success_and_a_missing_one_fails()
+    {
+        var assets = Path.Combine(tempDir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "GameRes"));
+        File.WriteAllBytes(Path.Combine(assets, "GameRes", "empty.json"), []);
+        DataPaths.AssetsDir = assets;
+        var empty = GetOnce(NewRequest(), HttpRequest.GetWebUrlOfAsset("GameRes/empty.json"));
+        Assert.True(empty.ok);
+        Assert.NotNull(empty.data);
+        Assert.Empty(empty.data!);
+
+        var missing = GetOnce(NewRequest(), HttpRequest.GetWebUrlOfAsset("GameRes/missing.json"));
+        Assert.False(missing.ok);
+        Assert.Null(missing.data);
+        var folder = GetOnce(NewRequest(), HttpRequest.GetWebUrlOfAsset("GameRes"));
+        Assert.False(folder.ok);
+    }
 }

@@ -299,3 +299,50 @@ public sealed class SpeechUrlTests
     public void Service_hosts_must_be_https_except_on_this_machine(string host, string? baseUrl) =>
         Assert.Equal(baseUrl, TTSSettings.BaseUrl(host));
 }
+
+/// <summary>Speech messages on the scene root as the game builds it, with every start-up service attached.</summary>
+[Collection(AudioCollection.Name)]
+public sealed class SpeechOnTheSceneRootTests : GlobalStateTest
+{
+    readonly List<SoundClip> started = new();
+    readonly Scene scene = new();
+
+    public SpeechOnTheSceneRootTests(AudioFixture audio)
+    {
+        audio.Require();
+        AudioDevice.SoundStarted += OnStarted;
+    }
+
+    void OnStarted(SoundClip c) => started.Add(c);
+
+    public override void Dispose()
+    {
+        AudioDevice.SoundStarted -= OnStarted;
+        MusicBgPlay.main?.Stop();
+        foreach (var r in scene.roots.ToArray()) r.Destroy();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void After_a_real_start_up_the_end_of_speech_brings_the_music_back()
+    {
+        Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
+        Common.SetBool(AppString.STR_KEY_BACKGROUND_MUSIC, true);
+        StartupHooks.attachAudio = root => AudioServices.Attach(root, openDevice: false);
+        StartupHooks.attachPopUpManager = Game.ui.PopUpManager.AttachTo;
+        Screen.Set(1280, 800);
+        Scene.main = scene;
+        AppScene.Build<AppScene>(scene, new OrthoCamera(1280, 800));
+        scene.Update(0.016f);
+        int Starts() => started.Count(c => c.name.Contains(AppRes.AUDIO_BG, StringComparison.Ordinal));
+        Assert.Equal(1, Starts());
+
+        // Speech stops the music; the host says when it is over.
+        MusicBgPlay.main!.Stop();
+        Tarvik.HostMessageRouter.main.Send("AppScene", "TTSSpeechDidFinish", "");
+        MainThread.Drain();
+        Assert.Equal(2, Starts());
+        Assert.Equal(AudioSource.State.PLAYING, MusicBgPlay.main.audioSource.state);
+        Assert.DoesNotContain(logs, l => l.text.Contains("no method"));
+    }
+}

@@ -129,6 +129,38 @@ public sealed class MaskToolCliTests : IDisposable
         Assert.All(first, kv => Assert.Equal(kv.Value.hash, forced[kv.Key].hash));
     }
 
+    /// <param name="blocked">A folder the command writes into, made a plain file so that nothing can be written there.</param>
+    /// <param name="named">A file the command must name as not written.</param>
+    [Theory]
+    [InlineData("--make-masks", "GameRes/image/p/mask", "GameRes/image/p/mask/ring.png")]
+    [InlineData("--make-masks", "GameRes/image/p/thumb", "GameRes/image/p/thumb/ring.png")]
+    [InlineData("--make-guanka", "GameRes/guanka_new", "GameRes/guanka_new/item_p.json")]
+    [InlineData("--prepare-drawings", "GameRes/image/p/draw_new", "GameRes/image/p/draw_new/guanka.json")]
+    [InlineData("--make-sample", "GameRes/image/sample/draw", "GameRes/image/sample/draw/sample.png")]
+    [InlineData("--make-ui-art", "Resources/App/UI/Home", "Resources/App/UI/Home/BtnPlay.png")]
+    [InlineData("--make-ui-art", "Resources/AppCommon/UI/Guanka", "Resources/AppCommon/UI/Guanka/CellItemBgLock.png")]
+    public void A_tool_command_that_cannot_write_a_file_names_it_and_fails(string command, string blocked, string named)
+    {
+        WriteFreshPlace();
+        var blockedPath = Path.Combine(g.AssetsDir, blocked);
+        Directory.CreateDirectory(Path.GetDirectoryName(blockedPath)!);
+        File.WriteAllText(blockedPath, "a file where the tool wants a folder");
+        Game.tools.ToolImage.ForgetFailedWrites();
+        var opt = Game.app.AppOptions.Parse(command == "--prepare-drawings"
+            ? new[] { command, "p", "--assets", g.AssetsDir } : new[] { command, "--assets", g.AssetsDir });
+        Assert.Empty(opt.errors);
+        var output = new StringWriter();
+        int code = opt.makeSample ? Game.app.Tools.RunMakeSample(opt.assetsDir, output)
+            : opt.makeUiArt ? Game.app.Tools.RunMakeUiArt(opt.assetsDir, output)
+            : Game.app.Tools.RunMaskTool(opt, output);
+        var text = output.ToString();
+        Assert.True(code != 0, text);
+        Assert.Contains("FAILED:", text);
+        Assert.Contains(Path.Combine(g.AssetsDir, named), text);
+        Assert.DoesNotContain("written to", text);
+        Assert.DoesNotContain("prepared", text);
+    }
+
     [Fact]
     public void A_drawing_that_cannot_be_read_fails_that_picture_and_the_run_goes_on()
     {

@@ -313,4 +313,117 @@ public sealed class PopupSceneRootTests : GlobalStateTest
         Assert.Empty(app.listPopup);
         Assert.Null(answered);
     }
+
+    [Theory]
+    [InlineData(200, 200, Language.LANGUAGE_ENGLISH)]
+    [InlineData(300, 900, Language.LANGUAGE_ENGLISH)]
+    [InlineData(300, 900, Language.LANGUAGE_CHINESE)]
+    [InlineData(900, 300, Language.LANGUAGE_ENGLISH)]
+    [InlineData(200, 1200, Language.LANGUAGE_ENGLISH)]
+    [InlineData(480, 800, Language.LANGUAGE_ENGLISH)]
+    [InlineData(1280, 800, Language.LANGUAGE_ENGLISH)]
+    [InlineData(800, 1280, Language.LANGUAGE_CHINESE)]
+    [InlineData(3840, 2160, Language.LANGUAGE_ENGLISH)]
+    public void The_alerts_texts_and_buttons_never_overlap_and_stay_inside_the_window(int w, int h, int language)
+    {
+        SettingsStore.main.SetInt(Game.services.AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+        Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
+        SettingsStore.main.SetInt(AppString.STR_KEY_LANGUAGE, language);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Screen.Set(w, h);
+        Scene.main = scene;
+        var app = AppScene.Build<AppScene>(scene, new OrthoCamera(w, h));
+        Frame();
+        // The longest question the app asks, in the language of the case.
+        var lan = Language.main;
+        ViewAlertManager.main.ShowFull(lan.GetString("STR_UIVIEWALERT_TITLE_APP_EXIT"), lan.GetString("STR_UIVIEWALERT_MSG_APP_EXIT"),
+            lan.GetString("STR_UIVIEWALERT_YES_APP_EXIT"), lan.GetString("STR_UIVIEWALERT_NO_APP_EXIT"), true, "STR_KEYNAME_VIEWALERT_EXIT_APP", null);
+        Frame(3);
+        var alert = ViewAlertManager.main.ui!;
+        Assert.DoesNotContain("[NoDefine]", alert.textMsg!.text);
+        var canvas = app.canvasMain!.rectTransform.worldRect;
+        var box = alert.objContent!.rectTransform.worldRect;
+        Assert.True(Inside(box, canvas), $"box {box} outside the window {canvas}");
+
+        var parts = new (string name, Label label)[]
+        {
+            ("title", alert.textTitle!.GetComponent<Label>()!), ("message", alert.textMsg.GetComponent<Label>()!),
+            ("yes", alert.btnYes!.rectTransform.GetComponent<UIButton>()!.textTitle!.GetComponent<Label>()!),
+            ("no", alert.btnNo!.rectTransform.GetComponent<UIButton>()!.textTitle!.GetComponent<Label>()!),
+        };
+        var rects = new List<(string name, Rect r)>
+        {
+            ("title", parts[0].label.rectTransform.worldRect), ("message", parts[1].label.rectTransform.worldRect),
+            ("yes", alert.btnYes.rectTransform.worldRect), ("no", alert.btnNo.rectTransform.worldRect),
+        };
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.width > 0 && r.height > 0, name + " has no room: " + r);
+            Assert.True(Inside(r, box), $"{name} {r} outside the box {box}");
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].r, rects[j].r), $"{rects[i].name} {rects[i].r} overlaps {rects[j].name} {rects[j].r}");
+        // Each text, wrapped as it is drawn, fits the place it has, and no word is cut in two.
+        foreach (var (name, label) in parts)
+        {
+            var size = label.rectTransform.size;
+            var lines = label.usedFont.Layout(label.text, label.fontSize, size.X);
+            Assert.True(label.fontSize > 0, name);
+            Assert.True(lines.Count * label.fontSize * label.lineSpacing <= size.Y + 0.01f, $"{name} is {lines.Count} lines of {label.fontSize} in {size}");
+            Assert.All(lines, l => Assert.True(l.width <= size.X + 0.01f, $"{name} line '{l.text}' is {l.width} wide in {size.X}"));
+            if (language == Language.LANGUAGE_ENGLISH)
+                Assert.Equal(label.text.Split(' ', StringSplitOptions.RemoveEmptyEntries), lines.SelectMany(l => l.text.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        // The answers stay big enough to tap: a twelfth of the shorter window side in canvas units.
+        float minTap = MathF.Min(canvas.width, canvas.height) / 12;
+        Assert.True(rects[2].r.height >= minTap && rects[3].r.height >= minTap, $"buttons {rects[2].r.height} high, want {minTap}");
+    }
+
+    static bool Inside(Rect a, Rect b) =>
+        a.x >= b.x - 0.01f && a.y >= b.y - 0.01f && a.xMax <= b.xMax + 0.01f && a.yMax <= b.yMax + 0.01f;
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Fact]
+    public void Hiding_the_alert_under_another_pop_up_closes_the_alert_and_leaves_the_one_on_top_with_its_backdrop()
+    {
+        SettingsStore.main.SetInt(Game.services.AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Screen.Set(1280, 800);
+        Scene.main = scene;
+        var app = AppScene.Build<AppScene>(scene, new OrthoCamera(1280, 800));
+        Frame();
+        var manager = PopUpManager.main!;
+        TemplateCache.RegisterGameComponents();
+        const string plain = "Common/Prefab/Test/PlainPopOnTop";
+        TemplateCache.main.dicItem[plain] = ViewTemplate.Parse(
+            """{ "name": "OnTop", "rect": { "sizeDelta": [300, 200] }, "components": [ { "$type": "Image" }, { "$type": "UIViewPop" } ] }""", plain)!;
+        ViewAlertManager.main.ShowFull("T", "M", "Y", "N", true, "STR_KEYNAME_VIEWALERT_CLEAR_DB", null);
+        Frame(2);
+        UIViewPop? onTop = null;
+        manager.Show<UIViewPop>(plain, p => onTop = p, null);
+        Frame(2);
+        var alert = ViewAlertManager.main.ui!;
+        Assert.Equal(new UIViewPop[] { alert, onTop! }, app.listPopup);
+        var kids = app.canvasMain!.sceneObject.children;
+        var topPanel = kids[^2];
+        Assert.Equal(PopUpManager.PANEL_NAME, topPanel.name);
+
+        ViewAlertManager.main.Hide();
+        Assert.True(alert.isClosing);
+        Assert.False(onTop!.isClosing);
+        Assert.Equal(new UIViewPop[] { onTop }, app.listPopup);
+        Assert.Equal(new[] { onTop.sceneObject }, manager.currentPopups);
+        Assert.Equal(new[] { topPanel }, manager.currentPanels);
+        Frame(40);
+        Assert.True(alert.isDestroyed);
+        Assert.False(topPanel.isDestroyed);
+        Assert.Equal(PopUpManager.BACKDROP_ALPHA, topPanel.GetComponent<Image>()!.color.a, 4);
+
+        onTop.Close();
+        Assert.Empty(app.listPopup);
+        Assert.Empty(manager.currentPopups);
+        Assert.Empty(manager.currentPanels);
+    }
 }

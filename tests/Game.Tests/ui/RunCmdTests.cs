@@ -53,12 +53,63 @@ public class RunCmdTests : GlobalStateTest
         if (code == 1) Assert.Equal("oops\n", r.error);
     }
 
-    [Fact]
-    public void A_program_still_running_after_the_wait_counts_as_started()
+    // The program starts a child that would outlive it, and writes the child's process id first.
+    const string TreeScript = "sleep 30 & echo $! > \"$0\"; wait";
+
+    static bool Alive(int pid)
     {
-        Allow("sleep");
-        var cmd = new RunCmd { timeoutMs = 100 };
-        Assert.True(cmd.ExecuteProgram("sleep", new[] { "3" }, null));
+        var stat = "/proc/" + pid + "/stat";
+        if (!File.Exists(stat)) return false;
+        try
+        {
+            var text = File.ReadAllText(stat);
+            // The state follows the name in brackets; a zombie has ended.
+            return text[(text.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException) { return false; }
+    }
+
+    static int ChildPid(string pidFile)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            if (File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) return pid;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException("the program never wrote its child's id");
+    }
+
+    public enum Way { Execute, Run }
+
+    [Theory]
+    [InlineData(Way.Execute)]
+    [InlineData(Way.Run)]
+    public void A_program_still_running_at_the_timeout_is_ended_with_its_children_and_fails(Way way)
+    {
+        Allow("sh");
+        var pidFile = Path.Combine(tempDir, "child.pid");
+        var cmd = new RunCmd { timeoutMs = 1000 };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (way == Way.Execute) Assert.False(cmd.ExecuteProgram("sh", new[] { "-c", TreeScript, pidFile }, null));
+        else Assert.Null(cmd.Run("sh", new[] { "-c", TreeScript, pidFile }, null));
+        Assert.True(watch.ElapsedMilliseconds < 20000, "waited " + watch.ElapsedMilliseconds + " ms");
+        int child = ChildPid(pidFile);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (Alive(child) && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.False(Alive(child), "the program's child " + child + " still runs");
+        Assert.Contains(Errors, e => e.Contains("still running after 1000 ms"));
+    }
+
+    [Fact]
+    public void Output_held_open_by_a_process_the_program_left_behind_is_waited_for_only_up_to_the_timeout()
+    {
+        Allow("sh");
+        var cmd = new RunCmd { timeoutMs = 500 };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(cmd.Run("sh", new[] { "-c", "sleep 3 & echo started" }, null));
+        Assert.True(watch.ElapsedMilliseconds < 2500, "waited " + watch.ElapsedMilliseconds + " ms");
+        Assert.Contains(Errors, e => e.Contains("its output stayed open"));
     }
 
     [Fact]

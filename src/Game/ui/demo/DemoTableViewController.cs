@@ -145,8 +145,8 @@ public static class DemoActions
 {
     public const string KEY_DEMO_ITEM = "keyname_viewalert_demo_item";
 
-    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen) or "table".
-    /// False for an unknown name.</summary>
+    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", or "input"
+    /// (a pop-up with one text field). False for an unknown name.</summary>
     public static bool Open(string name)
     {
         switch (name)
@@ -160,8 +160,12 @@ public static class DemoActions
             case "table":
                 MainViewController.main.Push(DemoTableViewController.main);
                 return true;
+            case "input":
+                if (PopUpManager.main == null) { Log.Error("Demo: no pop-up manager"); return false; }
+                PopUpManager.main.Show<UIDemoInput>(UIDemoInput.TEMPLATE, null, null);
+                return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, input)");
         return false;
     }
 

@@ -8,7 +8,7 @@ namespace Game.ui;
 
 /// <summary>
 /// Opens pop-ups from their view templates above everything on the main canvas, each over a darkening backdrop, and
-/// closes the topmost one. The close callback given with the most recent pop-up is the one called for every close.
+/// closes them, each the one asked for. The close callback given with the most recent pop-up is the one called for every close.
 /// It lives on the scene root's object; <see cref="main"/> is the newest one.
 /// </summary>
 public sealed class PopUpManager : Component
@@ -47,12 +47,18 @@ public sealed class PopUpManager : Component
     /// <paramref name="onClose"/> becomes the close callback. The backdrop is always made.</summary>
     public void Show<T>(string pathTemplate, Action<T>? onOpened, Action<UIViewPop>? onClose, bool darkenBackground = true) where T : UIViewPop
     {
+        pendingOpens++;
         Routines.main.Start(Open(pathTemplate, onOpened, onClose));
     }
+
+    /// <summary>Pop-ups asked for that open in the next frame.</summary>
+    public int pendingOpens { get; private set; }
 
     IEnumerator Open<T>(string path, Action<T>? onOpened, Action<UIViewPop>? onClose) where T : UIViewPop
     {
         yield return null;
+        // The rest of the opening runs in this step, whatever its outcome.
+        pendingOpens = Math.Max(0, pendingOpens - 1);
         var template = TemplateCache.main.LoadAuto(path);
         if (template == null)
         {
@@ -92,22 +98,43 @@ public sealed class PopUpManager : Component
         pop.LayOut();
     }
 
-    /// <summary>The bookkeeping of a close: always the topmost pop-up and backdrop, whichever pop-up asked.</summary>
+    /// <summary>The bookkeeping of a close of the topmost pop-up.</summary>
     public void ClosePopup()
     {
         if (currentPopups.Count == 0) return;
-        var obj = currentPopups.Pop();
-        var list = AppSceneBase.main?.listPopup;
-        if (list != null && list.Count > 0) list.RemoveAt(list.Count - 1);
-        if (currentPanels.Count > 0)
+        ClosePopup(currentPopups.Peek().GetComponent<UIViewPop>());
+    }
+
+    /// <summary>The bookkeeping of a close: the entry and backdrop of <paramref name="pop"/>, wherever it is in the stack,
+    /// so closing a pop-up under another leaves the one on top as it is. A pop-up this manager did not open only
+    /// leaves the scene root's list.</summary>
+    public void ClosePopup(UIViewPop? pop)
+    {
+        if (pop == null) return;
+        AppSceneBase.main?.listPopup.Remove(pop);
+        // Pop-ups and backdrops are pushed in pairs: the n-th pop-up from the top has the n-th backdrop.
+        var popups = currentPopups.ToArray();
+        int depth = Array.IndexOf(popups, pop.sceneObject);
+        if (depth < 0) return;
+        RemoveAt(currentPopups, depth);
+        var panel = currentPanels.Count > depth ? RemoveAt(currentPanels, depth) : null;
+        if (panel != null)
         {
-            var panel = currentPanels.Pop();
             var image = panel.GetComponent<Image>();
             if (image != null) FadeOut(image, FADE_TIME, () => panel.Destroy());
             else panel.Destroy();
         }
-        var pop = obj.GetComponent<UIViewPop>();
-        if (_onClose != null && pop != null) _onClose(pop);
+        _onClose?.Invoke(pop);
+    }
+
+    // Takes out the entry <paramref name="depth"/> places below the top and keeps the order of the others.
+    static SceneObject RemoveAt(Stack<SceneObject> stack, int depth)
+    {
+        var above = new Stack<SceneObject>();
+        for (int i = 0; i < depth; i++) above.Push(stack.Pop());
+        var removed = stack.Pop();
+        while (above.Count > 0) stack.Push(above.Pop());
+        return removed;
     }
 
     /// <summary>Alpha from its value now to <see cref="BACKDROP_ALPHA"/>, linearly over <paramref name="time"/> seconds.</summary>

@@ -41,13 +41,21 @@ public class UIViewPop : UIView
     /// <summary>Runs just before a pop-up with a closing animation goes.</summary>
     public virtual void DestroyPopup() { }
 
+    /// <summary>The back key reached this pop-up, the topmost open one (see <see cref="BackKey"/>): true when it did
+    /// something with it, false to pass it on to what lies below. A pop-up closes.</summary>
+    public virtual bool OnBackKey()
+    {
+        Close();
+        return true;
+    }
+
     public void Close()
     {
         if (closing || isDestroyed) return;
         closing = true;
         UISound.Play(AppRes.Audio_PopupClose);
         onClose.Invoke(sceneObject);
-        if (PopUpManager.main != null) PopUpManager.main.ClosePopup();
+        if (PopUpManager.main != null) PopUpManager.main.ClosePopup(this);
         else Log.Error("UIViewPop.Close: no pop-up manager");
         if (animator != null && !animator.isDestroyed && animator.HasTrigger(TRIGGER_CLOSE))
         {
