@@ -145,8 +145,8 @@ public static class DemoActions
 {
     public const string KEY_DEMO_ITEM = "keyname_viewalert_demo_item";
 
-    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen) or "table".
-    /// False for an unknown name.</summary>
+    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", or an ad
+    /// asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert" (an interstitial). False for an unknown name.</summary>
     public static bool Open(string name)
     {
         switch (name)
@@ -160,8 +160,17 @@ public static class DemoActions
             case "table":
                 MainViewController.main.Push(DemoTableViewController.main);
                 return true;
+            case "advideo":
+                if (Game.ads.AdKitCommon.main is not { } ads) break;
+                ads.ShowAdVideo();
+                return true;
+            case "adinsert":
+                if (Game.ads.AdKitCommon.main is not { } insert) break;
+                insert.InitAdInsert();
+                insert.ShowAdInsert(100);
+                return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, advideo, adinsert)");
         return false;
     }
 
