@@ -186,8 +186,9 @@ public sealed class AdKitCommon : Component
         heightAdWorld = cam != null ? Common.ScreenToWorldHeight(cam, h) : 0;
         heightAdCanvas = Common.ScreenToCanvasHeigt(Common.sizeCanvas, h);
         Tell(callbackFinish, AdType.BANNER, AdStatus.SUCCESFULL, w.ToString(CultureInfo.InvariantCulture) + ":" + h.ToString(CultureInfo.InvariantCulture));
-        // A banner of the same height needs no new layout.
-        if (heightAdCanvas != oldCanvas) AppSceneBase.main?.LayoutChild();
+        // A banner of the same height needs no new layout. The whole layout: the root navigation controller has no
+        // view of its own, so laying out the root's children alone would not reach the screen on show.
+        if (heightAdCanvas != oldCanvas) AppSceneBase.main?.OnResize();
     }
 
     public static (int w, int h) ParseBannerSize(string? text)
