@@ -126,7 +126,7 @@ public sealed class AdKitCommon : Component
 
     public void ShowAdBanner(bool isShow)
     {
-        if (!enableBanner) return;
+        if (!enableBanner || !config.isEnabled) return;
         bannerWanted = isShow;
         AdBanner.ShowAd(isShow);
     }

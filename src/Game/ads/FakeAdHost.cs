@@ -48,7 +48,7 @@ public sealed class FakeAdHost : IAdHost, IDisposable
     string bannerSource = "";
     int bannerSerial;
     bool bannerLoaded, bannerVisible;
-    int bannerReportedWidth;
+    (int w, int h) bannerReportedFor;
     string insertSource = "";
     bool insertReady;
     string videoSource = "";
@@ -144,7 +144,7 @@ public sealed class FakeAdHost : IAdHost, IDisposable
         bannerLabel.text = "FAKE AD  -  banner  -  " + bannerSource;
     }
 
-    /// <summary>Per frame: the video's countdown, and a new size report when the window's width changed under a banner.</summary>
+    /// <summary>Per frame: the video's countdown, and a new size report when the window changed size under a banner.</summary>
     sealed class Surfaces : Component
     {
         readonly FakeAdHost host;
@@ -166,10 +166,10 @@ public sealed class FakeAdHost : IAdHost, IDisposable
             }
             else videoLabel.text = "FAKE AD  -  rewarded video  -  " + videoSource + "\n" + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
         }
-        if (bannerLoaded && Screen.width != bannerReportedWidth)
+        if (bannerLoaded && (Screen.width, Screen.height) != bannerReportedFor)
         {
-            // A phone's banner reloads after a rotation and reports its new size.
-            bannerReportedWidth = Screen.width;
+            // A phone's banner reloads after a rotation and reports its size again (the dispatcher converts it anew).
+            bannerReportedFor = (Screen.width, Screen.height);
             Reply(0, null, "AdBannerDidReceiveAd", BannerSize());
         }
     }
@@ -255,12 +255,12 @@ public sealed class FakeAdHost : IAdHost, IDisposable
             Reply(answerDelayMs, null, "AdBannerDidReceiveAdFail", source);
             return;
         }
-        int width = Screen.width;
+        var size = (Screen.width, Screen.height);
         Reply(answerDelayMs, () =>
         {
             if (serial != bannerSerial) return;
             bannerLoaded = true;
-            bannerReportedWidth = width;
+            bannerReportedFor = size;
             UpdateBanner();
         }, "AdBannerDidReceiveAd", BannerSize());
     }

@@ -88,6 +88,7 @@ public sealed class AdStartupTests : GlobalStateTest
         Assert.Contains(Errors, e => e.Contains("GameData/adconfig/ad_config_ios.json") && e.Contains("ads are off"));
         var kit = AdKitCommon.main!;
         kit.InitAdBanner();
+        kit.ShowAdBanner(true);
         kit.InitAdInsert();
         kit.ShowAdInsert(100);
         kit.ShowAdVideo();

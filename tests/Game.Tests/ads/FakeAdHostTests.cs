@@ -77,6 +77,11 @@ public sealed class FakeAdHostTests : GlobalStateTest
         int d = IndexOf(lines, "send AdBannerDidReceiveAd \"" + Screen.width + ":" + FakeAdHost.BannerHeight + "\"");
         Assert.True(a < b && b < c && c < d, string.Join("\n", lines));
 
+        // A new window size brings a new size report, as a phone's banner does after a rotation.
+        Screen.Set(800, 1280);
+        Run(() => heard.Count == 2);
+        Assert.Equal((AdType.BANNER, AdStatus.SUCCESFULL, "800:" + FakeAdHost.BannerHeight), heard[1]);
+
         kit.ShowAdBanner(false);
         Assert.False(fake.isBannerShown);
     }
