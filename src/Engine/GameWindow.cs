@@ -23,6 +23,8 @@ public sealed class GameWindow : IDisposable
     public event Action? DrawCanvas;
     /// <summary>Screen-space drawing over the world and the canvas (raylib's top-left pixel coordinates).</summary>
     public event Action? DrawOverlay;
+    /// <summary>The last drawing of the frame, over the overlay too (surfaces that stand for the host's own windows).</summary>
+    public event Action? DrawTop;
     /// <summary>After the frame is drawn but before it is shown: the place to read the framebuffer.</summary>
     public event Action? FrameDrawn;
 
@@ -87,6 +89,7 @@ public sealed class GameWindow : IDisposable
         Gpu.PopOrtho();
         DrawCanvas?.Invoke();
         DrawOverlay?.Invoke();
+        DrawTop?.Invoke();
         Raylib.EndDrawing();
         FrameDrawn?.Invoke();
     }

@@ -57,6 +57,9 @@ public sealed class CanvasScaler : Component
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    /// <summary>Drawn by <see cref="Scene.DrawOnTop"/> at the very end of the frame, over every other drawing, instead of
+    /// with the other canvases (surfaces that stand for the host's own windows). It still takes pointer events.</summary>
+    public bool drawOnTop;
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
     /// <summary>Window pixels per canvas unit.</summary>

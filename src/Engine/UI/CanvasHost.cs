@@ -2,7 +2,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Runs a scene inside the window's frame: before the game's own update it fits every canvas to the window,
-/// delivers pointer events and updates the components; after the world is drawn it draws the canvases.
+/// delivers pointer events and updates the components; after the world is drawn it draws the canvases, and those
+/// marked to be drawn on top at the end of the frame.
 /// A touch that begins on a raycast target is kept from the world objects (<see cref="WorldPointer.blockedByUi"/>).
 /// </summary>
 public sealed class CanvasHost : IDisposable
@@ -18,6 +19,7 @@ public sealed class CanvasHost : IDisposable
         blocked = scene.eventSystem.IsPointerOverUi;
         window.PreUpdate += PreUpdate;
         window.DrawCanvas += scene.Draw;
+        window.DrawTop += scene.DrawOnTop;
         WorldPointer.main.blockedByUi = blocked;
         scene.SetScreenSize(window.width, window.height);
     }
@@ -35,6 +37,7 @@ public sealed class CanvasHost : IDisposable
     {
         window.PreUpdate -= PreUpdate;
         window.DrawCanvas -= scene.Draw;
+        window.DrawTop -= scene.DrawOnTop;
         if (WorldPointer.main.blockedByUi == blocked) WorldPointer.main.blockedByUi = null;
     }
 }

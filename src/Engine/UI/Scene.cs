@@ -223,11 +223,20 @@ public sealed class Scene
         finally { ReturnCanvases(list); }
     }
 
-    /// <summary>Draws every canvas, lowest sorting order first. GL thread only.</summary>
-    public void Draw()
+    /// <summary>Draws every canvas but those drawn on top, lowest sorting order first. GL thread only.</summary>
+    public void Draw() => DrawWhere(onTop: false);
+
+    /// <summary>Draws the canvases marked <see cref="Canvas.drawOnTop"/>, lowest sorting order first. GL thread only.</summary>
+    public void DrawOnTop() => DrawWhere(onTop: true);
+
+    void DrawWhere(bool onTop)
     {
         var list = RentCanvases();
-        try { for (int i = 0; i < list.Count; i++) list[i].Draw(); }
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].drawOnTop == onTop) list[i].Draw();
+        }
         finally { ReturnCanvases(list); }
     }
 }

@@ -35,6 +35,8 @@ public sealed class AppOptions
     public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
+    /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
+    public bool fakeAds;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -69,7 +71,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Next();
-                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table)");
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, advideo, adinsert)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
@@ -106,6 +108,9 @@ public sealed class AppOptions
                     break;
                 case "--make-ui-art":
                     o.makeUiArt = true;
+                    break;
+                case "--fake-ads":
+                    o.fakeAds = true;
                     break;
                 default:
                     o.errors.Add("unknown argument " + a);
@@ -171,6 +176,7 @@ public static class AppMain
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
+        Game.ads.FakeAdHost? fakeAds = null;
         if (opt.tool)
         {
             Tools.UseToolAssets(opt.assetsDir);
@@ -183,6 +189,9 @@ public static class AppMain
             // The scene root starts up here (settings, language, services); the home screen comes in the first frame.
             StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
             StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
+            Game.ads.AdServices.Install();
+            // Before the scene root starts: the ad configuration hands its ids to whichever host answers.
+            if (opt.fakeAds) fakeAds = Game.ads.FakeAdHost.Install(Scene.main, DataPaths.DataDir);
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
             if (opt.colour)
             {
@@ -233,6 +242,7 @@ public static class AppMain
         // Unload the shown screens (the colouring board frees its textures).
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
+        fakeAds?.Dispose();
         Game.services.AudioServices.Shutdown();
         if (script?.failure is { } failure)
         {

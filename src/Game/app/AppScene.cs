@@ -96,8 +96,8 @@ public static class AppCommon
         get
         {
             var baseUrl = Common.appConfig?.GetCommonString(KEY_AD_CONFIG_BASE, "") ?? "";
-            string os = Common.isiOS ? "ios" : Common.isWinUWP ? "win" : "android";
-            var file = "ad_config_" + os + (Game.services.AppVersion.appForPad ? "_hd" : "") + ".json";
+            // The same name as the app's own ad file read from the package.
+            var file = Game.ads.AdConfigParser.AppFileName(Game.services.AppVersion.appForPad);
             return baseUrl + Common.appType + "/" + Common.appKeyName + "/adconfig/" + file;
         }
     }

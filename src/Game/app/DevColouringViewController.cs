@@ -1,4 +1,5 @@
 using Engine;
+using Game.ads;
 using Game.ui;
 
 namespace Game.app;
@@ -19,9 +20,19 @@ public sealed class DevColouringViewController : UIViewController
     GameWindow? window;
     Raylib_cs.Color clearBefore;
 
+    OnAdKitFinishDelegate? adListener;
+
     public override void ViewDidLoad()
     {
         base.ViewDidLoad();
+        // The banner shows under the colouring screen; the board makes room for it when it arrives.
+        if (AdKitCommon.main is { } ads)
+        {
+            adListener = OnAdKitFinish;
+            ads.callbackFinish = adListener;
+            AppSceneBase.main?.UpdateMainWorldRect(0);
+            ads.InitAdBanner();
+        }
         window = AppSceneBase.main?.window;
         if (window == null)
         {
@@ -30,6 +41,7 @@ public sealed class DevColouringViewController : UIViewController
         }
         clearBefore = window.clearColor;
         var s = new DevColouringScreen(window, pictureId);
+        s.board.offsetBottomWorld = () => Device.offsetBottomWithAdBannerWorld;
         // Leave after this frame: the screen is still running its update when it asks.
         s.callbackBack = () => MainThread.Post(() => { if (naviController?.rootController == this) naviController.Pop(); });
         window.Update += s.Update;
@@ -46,8 +58,19 @@ public sealed class DevColouringViewController : UIViewController
         return true;
     }
 
+    void OnAdKitFinish(AdKitCommon.AdType type, AdKitCommon.AdStatus status, string str)
+    {
+        if (type == AdKitCommon.AdType.BANNER) screen?.board.LayOut();
+    }
+
     public override void ViewDidUnLoad()
     {
+        if (AdKitCommon.main is { } ads)
+        {
+            ads.ShowAdBanner(false);
+            ads.ClearListener(adListener);
+        }
+        adListener = null;
         if (screen != null && window != null)
         {
             window.Update -= screen.Update;

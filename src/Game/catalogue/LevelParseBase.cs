@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Game.app;
+using Game.services;
 
 namespace Game.catalogue;
 
@@ -12,11 +13,11 @@ public class LevelParseBase
     public const string PLACE_ITEM_TYPE_VIDEO = "video";
     public const string PLACE_ITEM_TYPE_LOCK = "lock";
     public const string FILE_PLACE_LIST = "GameRes/place/place_list.json";
-    public const string KEY_APP_CHECK_FINISHED = "app_check_finished";
+    public const string KEY_APP_CHECK_FINISHED = AppVersion.STRING_KEY_APP_CHECK_FINISHED;
 
     /// <summary>Whether the store check has finished; places parsed before then never show ads.
-    /// Defaults to the stored flag; the store-check service replaces it at start-up.</summary>
-    public static Func<bool> appCheckHasFinished = () => SettingsStore.main.GetInt(KEY_APP_CHECK_FINISHED, 0) != 0;
+    /// The store check's own answer, with its channel and edition rules (tests replace it).</summary>
+    public static Func<bool> appCheckHasFinished = () => AppVersion.appCheckHasFinished;
 
     readonly List<ItemInfo> places = new();
 

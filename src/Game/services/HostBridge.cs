@@ -92,8 +92,29 @@ public sealed class CommonBridgeAndroid : CommonBridge
 
     public CommonBridgeAndroid(IJavaHost host) { this.host = host; }
 
-    // A failing host call answers the empty value instead of taking the app down.
-    T Call<T>(string cls, string method, T fail, params object?[] args)
+    T Call<T>(string cls, string method, T fail, params object?[] args) => HostCalls.Call(host, cls, method, fail, args);
+
+    void Send(string cls, string method, params object?[] args) => HostCalls.Send(host, cls, method, args);
+
+    public override string GetAppName() => Call(CLASS_COMMON, "getAppName", "");
+    public override string GetAppPackage() => Call(CLASS_COMMON, "getPackage", "");
+    public override string GetAppVersion() => Call(CLASS_COMMON, "getAppVersion", "");
+    public override string GetCachePath() => Call(CLASS_COMMON, "getCachePath", "");
+    public override void SetIpInChina(bool isin) => Send(CLASS_COMMON, "SetIpInChina", isin);
+    public override void CorvelStartUpFinish() => Send(CLASS_MAIN_ACTIVITY, "corvelStartUpFinish");
+    public override void SetEnableAdSplash(bool enable) => Send(CLASS_AD, "SetEnableAdSplash", enable);
+    public override int GetTopBarHeight() => Call(CLASS_SCREEN, "getTopBarHeight", 0);
+    public override int GetBottomNavigationBarHeight() => Call(CLASS_SCREEN, "getBottomNavigationBarHeight", 0);
+    public override bool FileIsExistAsset(string file) => Call(CLASS_FILE, "FileIsExistAsset", false, file);
+    public override byte[]? ReadDataAsset(string file) => Call<byte[]?>(CLASS_FILE, "ReadDataAsset", null, file);
+}
+
+/// <summary>Static calls into the Java host shared by every Android bridge.</summary>
+public static class HostCalls
+{
+    /// <summary>The answer of the call, or <paramref name="fail"/> when it throws or answers another type:
+    /// a failing host call gives the empty value instead of taking the app down.</summary>
+    public static T Call<T>(IJavaHost host, string cls, string method, T fail, params object?[] args)
     {
         try
         {
@@ -107,19 +128,8 @@ public sealed class CommonBridgeAndroid : CommonBridge
         }
     }
 
-    void Send(string cls, string method, params object?[] args) => Call<object?>(cls, method, null, args);
-
-    public override string GetAppName() => Call(CLASS_COMMON, "getAppName", "");
-    public override string GetAppPackage() => Call(CLASS_COMMON, "getPackage", "");
-    public override string GetAppVersion() => Call(CLASS_COMMON, "getAppVersion", "");
-    public override string GetCachePath() => Call(CLASS_COMMON, "getCachePath", "");
-    public override void SetIpInChina(bool isin) => Send(CLASS_COMMON, "SetIpInChina", isin);
-    public override void CorvelStartUpFinish() => Send(CLASS_MAIN_ACTIVITY, "corvelStartUpFinish");
-    public override void SetEnableAdSplash(bool enable) => Send(CLASS_AD, "SetEnableAdSplash", enable);
-    public override int GetTopBarHeight() => Call(CLASS_SCREEN, "getTopBarHeight", 0);
-    public override int GetBottomNavigationBarHeight() => Call(CLASS_SCREEN, "getBottomNavigationBarHeight", 0);
-    public override bool FileIsExistAsset(string file) => Call(CLASS_FILE, "FileIsExistAsset", false, file);
-    public override byte[]? ReadDataAsset(string file) => Call<byte[]?>(CLASS_FILE, "ReadDataAsset", null, file);
+    /// <summary>A call whose answer is not used.</summary>
+    public static void Send(IJavaHost host, string cls, string method, params object?[] args) => Call<object?>(host, cls, method, null, args);
 }
 
 /// <summary>Picks the bridge of the running platform.</summary>

@@ -105,6 +105,26 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal([false, true, true], LevelManager.main.ParsePlaceList().Select(p => p.isAd));
     }
 
+    // The place list asks the store check itself, with its edition rules: the tool edition never counts it as
+    // finished, whatever the stored flag says.
+    [Theory]
+    [InlineData("desktop", false, false)]
+    [InlineData("desktop", true, true)]
+    [InlineData("tool", true, false)]
+    public void Places_show_ads_as_the_store_check_answers(string edition, bool flagStored, bool isAd)
+    {
+        var oldPlatform = Game.app.Platform.current;
+        try
+        {
+            LevelParseBase.appCheckHasFinished = oldCheck;
+            Game.app.Platform.current = Game.app.Platform.Desktop() with { isMonoPlayer = edition == "tool" };
+            if (flagStored) SettingsStore.main.SetInt(Game.services.AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+            Places("""{"places":[{"id":"v","type":"video"}]}""");
+            Assert.Equal(isAd, LevelManager.main.ParsePlaceList()[0].isAd);
+        }
+        finally { Game.app.Platform.current = oldPlatform; }
+    }
+
     [Theory]
     [InlineData("""{"places":[{"id":"a","prefab":"App/Prefab/Game/X"},{"id":"b"}]}""", "")]
     [InlineData("""{"places":[{"id":"a"},{"id":"b","prefab":"App/Prefab/Game/X"}]}""", "App/Prefab/Game/X")]

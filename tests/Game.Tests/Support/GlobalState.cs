@@ -83,6 +83,10 @@ public abstract class GlobalStateTest : IDisposable
         MainViewController.Reset();
         Game.screens.HomePlaceholderViewController.Reset();
         DevColouringViewController.Reset();
+        Game.ads.AdKitCommon.ForgetMain();
+        Tarvik.AdKit.AdPlatform.Reset();
+        Tarvik.AdKit.AdConfig.Reset();
+        Game.ui.LayoutUtil.main.getAdBannerHeight = null;
         Game.ui.LayoutUtil.main.getCanvasSize = null;
         Game.ui.LayoutUtil.main.getIsLandscape = null;
         Engine.UI.Scene.main = new Engine.UI.Scene();

@@ -27,6 +27,9 @@ public class CommandLineTests
         Assert.Single(AppOptions.Parse(new[] { "--data-dir" }).errors);
         Assert.Equal("table", AppOptions.Parse(new[] { "--demo", "table" }).demo);
         Assert.Single(AppOptions.Parse(new[] { "--demo" }).errors);
+        // The fake ad host is for developers and tests: never on unless asked for.
+        Assert.True(AppOptions.Parse(new[] { "--fake-ads" }).fakeAds);
+        Assert.False(AppOptions.Parse(new[] { "--colour" }).fakeAds);
     }
 
     [Theory]

@@ -62,6 +62,21 @@ public sealed class MusicBgPlay : Component
         if (audioSource.isPlaying) audioSource.Pause();
     }
 
+    /// <summary>Holds the music where it is, when it was started and not stopped; true when it did.</summary>
+    public bool PauseIfPlaying()
+    {
+        if (audioSource.state != AudioSource.State.PLAYING) return false;
+        audioSource.Pause();
+        return true;
+    }
+
+    /// <summary>Goes on from where <see cref="PauseIfPlaying"/> held it; nothing while the music is off or not held.</summary>
+    public void Resume()
+    {
+        if (!musicOn) return;
+        audioSource.UnPause();
+    }
+
     protected override void OnDestroy()
     {
         audioSource.Stop();

@@ -145,8 +145,9 @@ public static class DemoActions
 {
     public const string KEY_DEMO_ITEM = "keyname_viewalert_demo_item";
 
-    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", or "input"
-    /// (a pop-up with one text field). False for an unknown name.</summary>
+    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", "input"
+    /// (a pop-up with one text field), or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert"
+    /// (an interstitial). False for an unknown name.</summary>
     public static bool Open(string name)
     {
         switch (name)
@@ -164,8 +165,17 @@ public static class DemoActions
                 if (PopUpManager.main == null) { Log.Error("Demo: no pop-up manager"); return false; }
                 PopUpManager.main.Show<UIDemoInput>(UIDemoInput.TEMPLATE, null, null);
                 return true;
+            case "advideo":
+                if (Game.ads.AdKitCommon.main is not { } ads) break;
+                ads.ShowAdVideo();
+                return true;
+            case "adinsert":
+                if (Game.ads.AdKitCommon.main is not { } insert) break;
+                insert.InitAdInsert();
+                insert.ShowAdInsert(100);
+                return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table, input)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, input, advideo, adinsert)");
         return false;
     }
 
