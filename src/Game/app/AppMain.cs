@@ -69,7 +69,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Next();
-                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table)");
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, colours)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;

@@ -43,7 +43,7 @@ static class Tools
     {
         var dir = SourceAssetsDir();
         Log.Info("make-ui-art: writing into " + dir);
-        return Game.tools.UiArt.Generate(dir) && Game.tools.UiKitArt.Generate(dir) ? 0 : 1;
+        return Game.tools.UiArt.Generate(dir) && Game.tools.UiKitArt.Generate(dir) && Game.tools.ColourToolArt.Generate(dir) ? 0 : 1;
     }
 
     public static int RunMakeSample()

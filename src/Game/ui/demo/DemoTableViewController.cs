@@ -145,8 +145,8 @@ public static class DemoActions
 {
     public const string KEY_DEMO_ITEM = "keyname_viewalert_demo_item";
 
-    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen) or "table".
-    /// False for an unknown name.</summary>
+    /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", or
+    /// "colours" (the palette board and the colour input over the current screen). False for an unknown name.</summary>
     public static bool Open(string name)
     {
         switch (name)
@@ -160,8 +160,17 @@ public static class DemoActions
             case "table":
                 MainViewController.main.Push(DemoTableViewController.main);
                 return true;
+            case "colours":
+            case "colors":
+                if (PopUpManager.main == null)
+                {
+                    Log.Error("Demo: no pop-up manager for the colours demo");
+                    return false;
+                }
+                PopUpManager.main.Show<UIDemoColours>(UIDemoColours.TEMPLATE, null, null);
+                return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, colours)");
         return false;
     }
 
