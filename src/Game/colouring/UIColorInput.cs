@@ -26,6 +26,8 @@ public class UIColorInput : UIView
     public const float SQUARE_SHARE = 0.8f, BAR_GAP = 32;
     /// <summary>Smallest gap between the rows of the right (or lower) half.</summary>
     const float ITEM_GAP = 40;
+    /// <summary>The rows take at most this share of their room's width, clear of the window's edge.</summary>
+    const float ITEM_WIDTH_SHARE = 0.9f;
 
     public Image? imageColorBg;
     public GradientImage? imageColorG_B;
@@ -314,7 +316,7 @@ public class UIColorInput : UIView
         float natW = 0, natH = 0;
         foreach (var r in rows) { natW = MathF.Max(natW, r.size.X); natH += r.size.Y; }
         natH += ITEM_GAP * (rows.Count + 1);
-        float scale = MathF.Min(1, MathF.Min(room.X / MathF.Max(1, natW), room.Y / MathF.Max(1, natH)));
+        float scale = MathF.Min(1, MathF.Min(ITEM_WIDTH_SHARE * room.X / MathF.Max(1, natW), room.Y / MathF.Max(1, natH)));
         var brt = box.rectTransform;
         brt.anchorMin = brt.anchorMax = brt.pivot = new Vector2(0.5f);
         brt.localScale = new Vector3(scale, scale, 1);
