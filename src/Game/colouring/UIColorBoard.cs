@@ -65,6 +65,8 @@ public class UIColorBoard : UIView
         if (status != UITouchEvent.STATUS_TOUCH_UP) return;
         Log.Debug("UIColorBoard outside tap at " + LayoutUtil.Fmt(e.canvasPosition));
         callBackClick?.Invoke(this, null, true);
+        // The host hides the board too; a board without a host still closes.
+        Show(false);
     }
 
     public void Show(bool isShow)

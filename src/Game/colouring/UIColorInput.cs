@@ -68,8 +68,13 @@ public class UIColorInput : UIView
     {
         Wire(imageColorG_B, EventColorInputImage.TYPE_GREEN_AND_BLUE);
         Wire(imageColorRed, EventColorInputImage.TYPE_RED);
-        foreach (var f in Fields())
-            if (f != null) f.selectAllOnFocus = true;
+        for (int i = 0; i < 3; i++)
+        {
+            var f = Field(i);
+            if (f == null) continue;
+            f.selectAllOnFocus = true;
+            fieldBg[i] = f.GetComponent<Image>();
+        }
         if (imageColorSelectDot != null) imageColorSelectDot.raycastTarget = false;
         UpdateColor();
     }
@@ -83,7 +88,7 @@ public class UIColorInput : UIView
         ev.callBackClick = OnEventColorInputImageClick;
     }
 
-    InputField?[] Fields() => new[] { inputFieldR, inputFieldG, inputFieldB };
+    readonly Image?[] fieldBg = new Image?[3];
 
     protected override void OnEnable() => LayOut();
 
@@ -247,8 +252,9 @@ public class UIColorInput : UIView
     protected override void Update()
     {
         UpdateBackKey();
-        foreach (var f in Fields())
-            if (f?.GetComponent<Image>() is { } bg) bg.color = f.isFocused ? FieldFocused : FieldIdle;
+        // The field being typed into is lit.
+        for (int i = 0; i < 3; i++)
+            if (fieldBg[i] is { } bg) bg.color = Field(i)!.isFocused ? FieldFocused : FieldIdle;
     }
 
     /// <summary>The one place the colour input answers the back key.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Game.app;
 using Game.colouring;
 using Game.Tests.Support;
 using Game.ui;
@@ -178,6 +179,20 @@ public sealed class ColorBoardTests : GlobalStateTest
     }
 
     [Fact]
+    public void The_tabs_follow_a_change_of_language()
+    {
+        Language.main.SetLanguage(Language.LANGUAGE_ENGLISH, false);
+        board.Show(true);
+        var tab = List.segment!.listItem![0];
+        Assert.Equal(Language.main.GetString(List.listSort[0].title!), tab.textTitle!.text);
+        var english = tab.textTitle.text;
+        Language.main.SetLanguage(Language.LANGUAGE_CHINESE, false);
+        List.UpdateLanguage();
+        Assert.NotEqual(english, tab.textTitle.text);
+        Assert.Equal(Language.main.GetString(List.listSort[0].title!), tab.textTitle.text);
+    }
+
+    [Fact]
     public void Thirteen_colours_at_six_a_row_are_three_rows_and_the_last_shows_one()
     {
         board.Show(true);
@@ -246,9 +261,14 @@ public sealed class ColorBoardTests : GlobalStateTest
         var (item, outside) = Assert.Single(clicks);
         Assert.Null(item);
         Assert.True(outside);
-        // A hidden board catches nothing.
-        board.Show(false);
+        // The board closes, and a hidden board catches nothing.
+        Assert.False(board.isShown);
         Assert.False(scene.eventSystem.IsPointerOverUi(corner));
+        // Without a listener an outside tap still closes it.
+        board.callBackClick = null;
+        board.Show(true);
+        Tap(corner);
+        Assert.False(board.isShown);
     }
 
     [Fact]
