@@ -106,9 +106,8 @@ public class UIColorInput : UIView
 
     // ---------- colours ----------
 
-    /// <summary>A channel 0…1 as a whole number 0…255, truncated toward zero. The tiny allowance keeps a value read
-    /// from a byte (b / 255) on that byte despite float rounding.</summary>
-    public static int ToChannel(float v) => float.IsFinite(v) ? Math.Clamp((int)(v * CHANNEL_MAX + 1e-3f), 0, CHANNEL_MAX) : 0;
+    /// <summary>A channel 0…1 as a whole number 0…255, truncated toward zero (a value read from byte b, b / 255, gives b).</summary>
+    public static int ToChannel(float v) => float.IsFinite(v) ? Math.Clamp((int)(v * CHANNEL_MAX), 0, CHANNEL_MAX) : 0;
 
     /// <summary>Starts the mix from <paramref name="color"/>: fields, marker, square, bar and the new swatch.</summary>
     public void UpdateInitColor(Color color)
