@@ -71,7 +71,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Next();
-                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, advideo, adinsert)");
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, input, colours, advideo, adinsert)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
