@@ -242,6 +242,55 @@ public sealed class Texture : IDisposable
         }
     }
 
+    /// <summary>Decodes PNG or JPEG bytes for showing only: RGBA32 (uploaded without a converted copy), shrunk so that
+    /// neither side exceeds <paramref name="maxSide"/> (0: as decoded), its opacity worked out. CPU work only, so any
+    /// thread may call it; the upload waits for the main thread. Null (logged) for data that does not decode.</summary>
+    public static unsafe Texture? LoadForDisplay(byte[]? data, string nameForLog, int maxSide)
+    {
+        if (data == null || data.Length == 0)
+        {
+            Log.Error("Texture.LoadForDisplay: no data " + nameForLog);
+            return null;
+        }
+        bool isPng = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47;
+        bool isJpg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!isPng && !isJpg)
+        {
+            Log.Error("Texture.LoadForDisplay: not a PNG or JPEG " + nameForLog);
+            return null;
+        }
+        var img = Raylib.LoadImageFromMemory(isPng ? ".png" : ".jpg", data);
+        if (!Raylib.IsImageValid(img))
+        {
+            Log.Error("Texture.LoadForDisplay: undecodable picture " + nameForLog);
+            return null;
+        }
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            if (maxSide > 0 && Math.Max(w, h) > maxSide)
+            {
+                float s = maxSide / (float)Math.Max(w, h);
+                w = Math.Max(1, (int)MathF.Round(w * s));
+                h = Math.Max(1, (int)MathF.Round(h * s));
+                Raylib.ImageResize(ref img, w, h);
+            }
+            var t = new Texture(w, h, TextureFormat.RGBA32) { name = nameForLog };
+            int row = w * 4;
+            var src = new ReadOnlySpan<byte>(img.Data, row * h);
+            // Decoders give the top row first; we keep the bottom row first.
+            for (int y = 0; y < h; y++)
+                src.Slice((h - 1 - y) * row, row).CopyTo(t.raw.AsSpan(y * row, row));
+            _ = t.isOpaque;
+            return t;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     static unsafe byte[] ImageToRgbaBottomUp(ref Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8)

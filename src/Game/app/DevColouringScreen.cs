@@ -33,11 +33,12 @@ public sealed class DevColouringScreen
     public Action? callbackBack;
     readonly Func<Vector2, bool>? blockedBefore;
 
-    public DevColouringScreen(GameWindow window, string? pictureId)
+    /// <param name="picture">The level to open; when null, the one of <paramref name="pictureId"/> is looked up.</param>
+    public DevColouringScreen(GameWindow window, string? pictureId, ColorItemInfo? picture = null)
     {
         this.window = window;
         window.clearColor = new Raylib_cs.Color(236, 232, 226, 255);
-        info = FindPicture(pictureId);
+        info = picture ?? FindPicture(pictureId);
         board = new GameFillColor(window.camera);
         board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);
         board.LoadGamePic(info, isNew: false);
@@ -68,9 +69,11 @@ public sealed class DevColouringScreen
                 return list[idx];
             }
         }
-        if (!string.IsNullOrEmpty(id)) Log.Error("FindPicture: no picture '" + id + "' in the catalogue, opening the first one");
         lm.placeLevel = 0;
         lm.ParseGuanka();
+        // The developer fixture (the sample) is no place of the catalogue, but this screen opens it by id.
+        if (GameLevelParse.FindDeveloperLevel(id) is { } fixture) return fixture;
+        if (!string.IsNullOrEmpty(id)) Log.Error("FindPicture: no picture '" + id + "' in the catalogue, opening the first one");
         if (GameLevelParse.main.listGuanka.Count > 0)
         {
             lm.gameLevel = 0;

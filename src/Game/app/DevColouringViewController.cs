@@ -16,6 +16,8 @@ public sealed class DevColouringViewController : UIViewController
 
     /// <summary>The picture to open (the first one when null).</summary>
     public string? pictureId;
+    /// <summary>The level to open, as the pickers chose it; wins over <see cref="pictureId"/>.</summary>
+    public Game.colouring.ColorItemInfo? picture;
     public DevColouringScreen? screen { get; private set; }
     GameWindow? window;
     Raylib_cs.Color clearBefore;
@@ -40,7 +42,7 @@ public sealed class DevColouringViewController : UIViewController
             return;
         }
         clearBefore = window.clearColor;
-        var s = new DevColouringScreen(window, pictureId);
+        var s = new DevColouringScreen(window, pictureId, picture);
         s.board.offsetBottomWorld = () => Device.offsetBottomWithAdBannerWorld;
         // Leave after this frame: the screen is still running its update when it asks.
         s.callbackBack = () => MainThread.Post(() => { if (naviController?.rootController == this) naviController.Pop(); });

@@ -29,16 +29,36 @@ public sealed class GameLevelParse : LevelParseBase
             Log.Error("ParseGuanka: no place at index " + placeLevel);
             return 0;
         }
-        var placeId = place.id ?? "";
+        ReadLevels(place.id ?? "", listGuanka);
+        return listGuanka.Count;
+    }
+
+    /// <summary>The level <paramref name="id"/> of a developer fixture place (never in the child's catalogue), or null.</summary>
+    public static ColorItemInfo? FindDeveloperLevel(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        var levels = new List<ColorItemInfo>();
+        foreach (var place in DeveloperPlaces())
+        {
+            levels.Clear();
+            ReadLevels(place.id ?? "", levels);
+            if (levels.Find(l => l.id == id) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds the levels of the level file of <paramref name="placeId"/> to <paramref name="into"/>.</summary>
+    static void ReadLevels(string placeId, List<ColorItemInfo> into)
+    {
         var file = "GameRes/guanka/item_" + placeId + ".json";
         var doc = ReadJsonObject(file);
-        if (doc == null) return 0;
+        if (doc == null) return;
         using (doc)
         {
             if (!doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
             {
                 Log.Error("ParseGuanka: " + file + " has no \"items\" array");
-                return 0;
+                return;
             }
             int pos = 0;
             foreach (var e in items.EnumerateArray())
@@ -55,10 +75,9 @@ public sealed class GameLevelParse : LevelParseBase
                     Log.Error("ParseGuanka: refused level id \"" + id + "\" in " + file + ": " + reason);
                     continue;
                 }
-                listGuanka.Add(MakeLevel(placeId, id));
+                into.Add(MakeLevel(placeId, id));
             }
         }
-        return listGuanka.Count;
     }
 
     static ColorItemInfo MakeLevel(string placeId, string id)

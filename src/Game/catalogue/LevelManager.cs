@@ -19,6 +19,7 @@ public sealed class LevelManager
     internal static void ResetMain()
     {
         main_ = null;
+        LevelParseBase.includeDeveloperPlaces = false;
         GameLevelParse.ResetMain();
     }
 
@@ -40,6 +41,26 @@ public sealed class LevelManager
     }
 
     public void CleanGuankaList() => GameLevelParse.main.listGuanka.Clear();
+
+    /// <summary>Finds the level <paramref name="levelId"/> in the places in order and makes it the current place and
+    /// level, with that place's level list built. False (the place and its list as before) when no place has it.</summary>
+    public bool SelectLevelById(string? levelId)
+    {
+        if (string.IsNullOrEmpty(levelId)) return false;
+        int keep = placeLevel;
+        for (int p = 0; p < placeTotal; p++)
+        {
+            placeLevel = p;
+            ParseGuanka();
+            int idx = GameLevelParse.main.listGuanka.FindIndex(l => l.id == levelId);
+            if (idx < 0) continue;
+            gameLevel = idx;
+            return true;
+        }
+        placeLevel = keep;
+        ParseGuanka();
+        return false;
+    }
 
     /// <summary>The number of levels of the current place (the list is built when empty).</summary>
     public int maxGuankaNum => GameLevelParse.main.ParseGuanka();

@@ -6,8 +6,8 @@ using Game.ui;
 namespace Game.screens;
 
 /// <summary>
-/// The first screen until the real home screen arrives: the app's name and a big play button that opens the
-/// colouring screen.
+/// The first screen until the real home screen arrives: the app's name, a big play button that opens the pictures,
+/// and a button for the saved paintings.
 /// </summary>
 public sealed class HomePlaceholderViewController : UIViewController
 {
@@ -36,8 +36,17 @@ public sealed class HomePlaceholderViewController : UIViewController
     /// <summary>The screen's view while it is shown.</summary>
     public UIHomePlaceholder? ui => view as UIHomePlaceholder;
 
-    /// <summary>What the play button opens; the colouring screen unless replaced.</summary>
-    public Func<UIViewController> playTarget = () => DevColouringViewController.main;
+    /// <summary>What the play button opens: the place picker when the catalogue has more than one place, else the
+    /// level picker.</summary>
+    public Func<UIViewController> playTarget = DefaultPlayTarget;
+
+    public static UIViewController DefaultPlayTarget()
+    {
+        var lm = Game.catalogue.LevelManager.main;
+        if (lm.placeTotal > 1) return Game.catalogue.PlaceViewController.main;
+        lm.placeLevel = 0;
+        return Game.catalogue.GuankaViewController.main;
+    }
 
     void Init()
     {
@@ -65,6 +74,13 @@ public sealed class HomePlaceholderViewController : UIViewController
         Log.Debug("Home: play");
         naviController?.Push(playTarget());
     }
+
+    /// <summary>The saved paintings.</summary>
+    public void OnHistory()
+    {
+        Log.Debug("Home: history");
+        naviController?.Push(Game.db.HistoryViewController.main);
+    }
 }
 
 /// <summary>The placeholder home view; its template's play button calls <see cref="OnClickBtnPlay"/>.</summary>
@@ -72,6 +88,22 @@ public sealed class UIHomePlaceholder : UIView
 {
     public UIText? textTitle;
     public Clickable? btnPlay;
+    public SceneObject? btnHistory;
+
+    /// <summary>The history button sits in the lower right corner, a sixth of the shorter side, clear of the edge.</summary>
+    public override void LayOut()
+    {
+        base.LayOut();
+        if (btnHistory == null) return;
+        var size = rectTransform.size;
+        float side = 0.16f * MathF.Min(size.X, size.Y);
+        var rt = btnHistory.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(1, 0);
+        rt.sizeDelta = new System.Numerics.Vector2(side, side);
+        rt.anchoredPosition = new System.Numerics.Vector2(-ListScreenLayout.MarginShare * size.X * 1.5f, ListScreenLayout.MarginShare * size.Y * 1.5f);
+    }
 
     public void OnClickBtnPlay() => (controller as HomePlaceholderViewController)?.OnPlay();
+
+    public void OnClickBtnHistory() => (controller as HomePlaceholderViewController)?.OnHistory();
 }

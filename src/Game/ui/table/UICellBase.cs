@@ -22,7 +22,8 @@ public class UICellBase : TableViewCell
     /// <summary>Gives every cell its index in the whole list; cells past the end of the list hide their content.</summary>
     public void UpdateItem(System.Collections.IList? list)
     {
-        Log.Debug("UICellBase UpdateItem count=" + listItem.Count);
+        // Rows are bound while a list scrolls: no text is built for a line nobody reads.
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("UICellBase UpdateItem count=" + listItem.Count);
         for (int k = 0; k < listItem.Count; k++)
         {
             var item = listItem[k];
@@ -32,9 +33,19 @@ public class UICellBase : TableViewCell
                 item.ShowContent(true);
                 item.UpdateItem(list);
             }
-            else item.ShowContent(false);
+            else
+            {
+                item.ShowContent(false);
+                item.PrepareForReuse();
+            }
         }
         LayOutItems();
+    }
+
+    /// <summary>The row scrolled away: its cells let go of what they showed.</summary>
+    public override void PrepareForReuse()
+    {
+        foreach (var item in listItem) item.PrepareForReuse();
     }
 
     /// <summary>Cells side by side, <see cref="CELL_SPACE"/> apart, the row of them centred (their widths fill the
@@ -85,6 +96,10 @@ public class UICellItemBase : UIView
     public virtual void UpdateItem(System.Collections.IList? list) => Log.Debug("UICellItemBase UpdateItem");
 
     public virtual bool IsLock() => false;
+
+    /// <summary>The cell's row scrolled away or the cell became an empty place: let go of what it showed (a picture of a
+    /// loader, say). Nothing here.</summary>
+    public virtual void PrepareForReuse() { }
 
     public void ShowContent(bool isShow) => objContent?.SetActive(isShow);
 

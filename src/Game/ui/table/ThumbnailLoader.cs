@@ -1,0 +1,378 @@
+using Engine;
+using Engine.Gfx;
+using Engine.UI;
+using Game.app;
+
+namespace Game.ui;
+
+/// <summary>A view that shows a picture of the <see cref="ThumbnailLoader"/>.</summary>
+public interface IThumbnailTaker
+{
+    /// <summary>The picture asked for with <paramref name="ticket"/> has arrived, on the main thread; null when it could
+    /// not be read or decoded.</summary>
+    void OnThumbnail(int ticket, Sprite? sprite);
+}
+
+/// <summary>
+/// List pictures read and decoded off the main thread and uploaded on it, a few a frame, so a list scrolls on while its
+/// pictures arrive. A picture stays while a view shows it or waits for it (pinned); once let go it joins a short list of
+/// recent pictures (<see cref="capacity"/>), and the oldest of those is dropped with its GPU copy. So scrolling through
+/// any number of pictures keeps at most the pinned ones plus <see cref="capacity"/>. Requests made last are served
+/// first, and a request nobody waits for any more by the time a worker gets to it is skipped.
+/// <para>Views ask with <see cref="Request"/> and hand the picture back with <see cref="Release"/>; the list's screen
+/// calls <see cref="Pump"/> once a frame. Once the entries exist nothing here allocates on the main thread.</para>
+/// </summary>
+public sealed class ThumbnailLoader : IDisposable
+{
+    public const int DefaultCapacity = 96;
+    /// <summary>Pictures are shrunk to this many pixels on their longer side: more than a list cell shows.</summary>
+    public const int DefaultMaxSide = 512;
+    public const int DefaultUploadsPerFrame = 4;
+
+    static ThumbnailLoader? main_;
+    public static ThumbnailLoader main
+    {
+        get => main_ ??= new ThumbnailLoader();
+        set => main_ = value;
+    }
+
+    enum State { Queued, Decoding, Decoded, Ready, Failed, Cancelled }
+
+    sealed class Entry
+    {
+        public string key = "";
+        public State state;
+        public Texture? texture;
+        public Sprite? sprite;
+        /// <summary>Views showing it or waiting for it.</summary>
+        public int pins;
+        /// <summary>Forgotten while a worker had it: dropped when it comes back.</summary>
+        public bool orphan;
+        /// <summary>Forgotten while shown: dropped once let go instead of being kept.</summary>
+        public bool stale;
+        public Entry? prev, next;
+        public bool inRecent;
+        public readonly List<(IThumbnailTaker taker, int ticket)> waiters = new(2);
+    }
+
+    readonly object gate = new();
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Stack<Entry> free = new();
+    readonly Stack<Entry> queue = new();
+    readonly Queue<Entry> done = new();
+    readonly List<(IThumbnailTaker taker, int ticket, Sprite? sprite)> notify = new();
+    Entry? oldest, newest;
+    int recentCount;
+    readonly Func<string, byte[]?> read;
+    readonly int maxSide;
+    readonly int workerCount;
+    Thread[]? workers;
+    bool stopping;
+    int lastTicket;
+
+    /// <summary>Unpinned pictures kept for a row that scrolls back.</summary>
+    public int capacity;
+    /// <summary>GPU uploads per <see cref="Pump"/>; the rest wait for the next frame.</summary>
+    public int uploadsPerFrame = DefaultUploadsPerFrame;
+
+    /// <param name="read">Reads a picture's bytes (any thread); null for none. The default reads plain files by absolute
+    /// path and packaged assets by relative path.</param>
+    public ThumbnailLoader(Func<string, byte[]?>? read = null, int capacity = DefaultCapacity, int maxSide = DefaultMaxSide, int workers = 2)
+    {
+        this.read = read ?? ReadPicture;
+        this.capacity = Math.Max(0, capacity);
+        this.maxSide = maxSide;
+        workerCount = Math.Max(1, workers);
+    }
+
+    public static byte[]? ReadPicture(string path) =>
+        Path.IsPathRooted(path) ? FileUtil.ReadDataFromFile(path) : FileUtil.ReadDataAsset(path);
+
+    /// <summary>Pictures known now: pinned, recent, or on their way.</summary>
+    public int entryCount { get { lock (gate) return entries.Count; } }
+    /// <summary>Unpinned pictures kept.</summary>
+    public int recentPictures { get { lock (gate) return recentCount; } }
+    /// <summary>Decoded pictures held (each with its GPU copy once drawn).</summary>
+    public int texturesHeld
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var e in entries.Values) if (e.texture != null) n++;
+                foreach (var e in done) if (e.orphan && e.texture != null) n++;
+                return n;
+            }
+        }
+    }
+    /// <summary>Requests not yet back from the workers, or back and waiting for <see cref="Pump"/>.</summary>
+    public int pendingCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = done.Count;
+                foreach (var e in entries.Values) if (e.state is State.Queued or State.Decoding) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks for the picture at <paramref name="key"/> for <paramref name="taker"/>, which keeps it pinned until
+    /// <see cref="Release"/>. Returns it at once when it is here; else null, and the taker hears
+    /// <see cref="IThumbnailTaker.OnThumbnail"/> with <paramref name="ticket"/> when it arrives (also when it cannot be
+    /// read). A picture that failed before returns null and is not tried again until it is dropped.
+    /// </summary>
+    public Sprite? Request(string? key, IThumbnailTaker taker, out int ticket)
+    {
+        ticket = ++lastTicket;
+        if (string.IsNullOrEmpty(key)) return null;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var e))
+            {
+                e = free.Count > 0 ? free.Pop() : new Entry();
+                e.key = key;
+                e.state = State.Queued;
+                entries.Add(key, e);
+                queue.Push(e);
+                StartWorkers();
+                Monitor.Pulse(gate);
+            }
+            if (e.inRecent) Unlink(e);
+            e.pins++;
+            if (e.state == State.Ready) return e.sprite;
+            if (e.state == State.Failed) return null;
+            e.waiters.Add((taker, ticket));
+            return null;
+        }
+    }
+
+    /// <summary>The taker no longer shows or waits for the picture at <paramref name="key"/>.</summary>
+    public void Release(string? key, IThumbnailTaker taker)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var e) || e.pins == 0) return;
+            for (int i = 0; i < e.waiters.Count; i++)
+                if (ReferenceEquals(e.waiters[i].taker, taker)) { e.waiters.RemoveAt(i); break; }
+            e.pins--;
+            if (e.pins == 0 && e.state is State.Ready or State.Failed)
+            {
+                if (e.stale) Drop(e);
+                else Keep(e);
+            }
+        }
+    }
+
+    /// <summary>Forgets the picture at <paramref name="key"/> (its file changed): the next request reads it again.
+    /// One shown now goes once it is let go.</summary>
+    public void Forget(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var e)) return;
+            if (e.pins > 0) { e.stale = true; return; }
+            if (e.state is State.Ready or State.Failed)
+            {
+                Drop(e);
+                return;
+            }
+            // Queued, with a worker or back from one: it comes through the done list and is dropped there.
+            entries.Remove(key);
+            e.orphan = true;
+        }
+    }
+
+    /// <summary>Main thread, once a frame: uploads up to <see cref="uploadsPerFrame"/> decoded pictures and tells their
+    /// takers. Returns the number of pictures handed out.</summary>
+    public int Pump()
+    {
+        int uploads = 0, handed = 0;
+        while (true)
+        {
+            Entry e;
+            bool upload = false;
+            lock (gate)
+            {
+                if (done.Count == 0) break;
+                e = done.Peek();
+                bool wanted = e.state == State.Decoded && !e.orphan && e.pins > 0 && e.texture != null;
+                if (wanted && uploads >= uploadsPerFrame) break;
+                done.Dequeue();
+                if (e.orphan)
+                {
+                    Recycle(e);
+                    continue;
+                }
+                if (e.state == State.Cancelled)
+                {
+                    if (e.pins > 0)
+                    {
+                        // Asked for again after a worker skipped it.
+                        e.state = State.Queued;
+                        queue.Push(e);
+                        Monitor.Pulse(gate);
+                    }
+                    else
+                    {
+                        entries.Remove(e.key);
+                        Recycle(e);
+                    }
+                    continue;
+                }
+                e.state = e.texture != null ? State.Ready : State.Failed;
+                foreach (var (taker, ticket) in e.waiters) notify.Add((taker, ticket, e.sprite));
+                e.waiters.Clear();
+                upload = wanted;
+                if (e.pins == 0)
+                {
+                    if (e.stale) Drop(e);
+                    else Keep(e);
+                }
+            }
+            if (upload && Gpu.IsReady)
+            {
+                e.texture!.GetGpuTexture();
+                uploads++;
+            }
+            for (int i = 0; i < notify.Count; i++)
+            {
+                var (taker, ticket, sprite) = notify[i];
+                try { taker.OnThumbnail(ticket, sprite); }
+                catch (Exception ex) { Log.Error("ThumbnailLoader: a view failed to take " + e.key + ": " + ex); }
+                handed++;
+            }
+            notify.Clear();
+        }
+        return handed;
+    }
+
+    // ---------- recent list (under the lock) ----------
+
+    void Keep(Entry e)
+    {
+        e.inRecent = true;
+        e.prev = newest;
+        e.next = null;
+        if (newest != null) newest.next = e; else oldest = e;
+        newest = e;
+        recentCount++;
+        while (recentCount > capacity && oldest != null) Drop(oldest);
+    }
+
+    void Unlink(Entry e)
+    {
+        if (e.prev != null) e.prev.next = e.next; else oldest = e.next;
+        if (e.next != null) e.next.prev = e.prev; else newest = e.prev;
+        e.prev = e.next = null;
+        e.inRecent = false;
+        recentCount--;
+    }
+
+    void Drop(Entry e)
+    {
+        if (e.inRecent) Unlink(e);
+        if (entries.TryGetValue(e.key, out var known) && known == e) entries.Remove(e.key);
+        Recycle(e);
+    }
+
+    void Recycle(Entry e)
+    {
+        // Only the main thread drops pictures, and it owns the GL context.
+        e.texture?.Dispose();
+        e.texture = null;
+        e.sprite = null;
+        e.pins = 0;
+        e.orphan = e.stale = false;
+        e.waiters.Clear();
+        e.key = "";
+        free.Push(e);
+    }
+
+    // ---------- workers ----------
+
+    void StartWorkers()
+    {
+        if (workers != null || stopping) return;
+        workers = new Thread[workerCount];
+        for (int i = 0; i < workerCount; i++)
+        {
+            workers[i] = new Thread(Work) { IsBackground = true, Name = "thumbnails", Priority = ThreadPriority.BelowNormal };
+            workers[i].Start();
+        }
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            Entry e;
+            string key;
+            lock (gate)
+            {
+                while (queue.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (stopping) return;
+                e = queue.Pop();
+                if (e.orphan || e.pins == 0)
+                {
+                    e.state = State.Cancelled;
+                    done.Enqueue(e);
+                    continue;
+                }
+                e.state = State.Decoding;
+                key = e.key;
+            }
+            Texture? tex = null;
+            Sprite? sprite = null;
+            try
+            {
+                var data = read(key);
+                if (data == null) Log.Error("ThumbnailLoader: cannot read " + key);
+                else tex = Texture.LoadForDisplay(data, key, maxSide);
+                if (tex != null) sprite = Sprites.FromTexture(tex);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("ThumbnailLoader: " + key + " failed: " + ex.Message);
+            }
+            lock (gate)
+            {
+                e.texture = tex;
+                e.sprite = sprite;
+                e.state = State.Decoded;
+                done.Enqueue(e);
+            }
+        }
+    }
+
+    /// <summary>Stops the workers and drops every picture (main thread).</summary>
+    public void Dispose()
+    {
+        Thread[]? ws;
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+            ws = workers;
+        }
+        if (ws != null)
+            foreach (var w in ws) w.Join(2000);
+        lock (gate)
+        {
+            foreach (var e in entries.Values) e.texture?.Dispose();
+            foreach (var e in done) e.texture?.Dispose();
+            entries.Clear();
+            done.Clear();
+            queue.Clear();
+            oldest = newest = null;
+            recentCount = 0;
+        }
+        if (ReferenceEquals(main_, this)) main_ = null;
+    }
+}
