@@ -12,6 +12,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
+    ["picker_scroll"] = PickerScroll.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,
     ["table_scroll"] = TableScroll.Run,

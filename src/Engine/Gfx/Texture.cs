@@ -245,25 +245,40 @@ public sealed class Texture : IDisposable
     /// <summary>Decodes PNG or JPEG bytes for showing only: RGBA32 (uploaded without a converted copy), shrunk so that
     /// neither side exceeds <paramref name="maxSide"/> (0: as decoded), its opacity worked out. CPU work only, so any
     /// thread may call it; the upload waits for the main thread. Null (logged) for data that does not decode.</summary>
-    public static unsafe Texture? LoadForDisplay(byte[]? data, string nameForLog, int maxSide)
+    public static Texture? LoadForDisplay(byte[]? data, string nameForLog, int maxSide)
     {
+        byte[]? pixels = null;
+        if (!DecodeRgba(data, nameForLog, maxSide, ref pixels, out int w, out int h)) return null;
+        var t = new Texture(w, h, TextureFormat.RGBA32) { name = nameForLog };
+        Buffer.BlockCopy(pixels!, 0, t.raw, 0, t.raw.Length);
+        _ = t.isOpaque;
+        return t;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into RGBA bytes, bottom row first, shrunk so that neither side exceeds
+    /// <paramref name="maxSide"/> (0: as decoded), into <paramref name="buffer"/> when it is large enough (else a new one
+    /// it is set to), so a caller that decodes many pictures reuses one buffer. CPU work only: any thread. False (logged)
+    /// for data that does not decode.</summary>
+    public static unsafe bool DecodeRgba(byte[]? data, string nameForLog, int maxSide, ref byte[]? buffer, out int width, out int height)
+    {
+        width = height = 0;
         if (data == null || data.Length == 0)
         {
-            Log.Error("Texture.LoadForDisplay: no data " + nameForLog);
-            return null;
+            Log.Error("Texture.DecodeRgba: no data " + nameForLog);
+            return false;
         }
         bool isPng = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47;
         bool isJpg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
         if (!isPng && !isJpg)
         {
-            Log.Error("Texture.LoadForDisplay: not a PNG or JPEG " + nameForLog);
-            return null;
+            Log.Error("Texture.DecodeRgba: not a PNG or JPEG " + nameForLog);
+            return false;
         }
         var img = Raylib.LoadImageFromMemory(isPng ? ".png" : ".jpg", data);
         if (!Raylib.IsImageValid(img))
         {
-            Log.Error("Texture.LoadForDisplay: undecodable picture " + nameForLog);
-            return null;
+            Log.Error("Texture.DecodeRgba: undecodable picture " + nameForLog);
+            return false;
         }
         try
         {
@@ -276,14 +291,15 @@ public sealed class Texture : IDisposable
                 h = Math.Max(1, (int)MathF.Round(h * s));
                 Raylib.ImageResize(ref img, w, h);
             }
-            var t = new Texture(w, h, TextureFormat.RGBA32) { name = nameForLog };
             int row = w * 4;
+            if (buffer == null || buffer.Length < row * h) buffer = new byte[row * h];
             var src = new ReadOnlySpan<byte>(img.Data, row * h);
             // Decoders give the top row first; we keep the bottom row first.
             for (int y = 0; y < h; y++)
-                src.Slice((h - 1 - y) * row, row).CopyTo(t.raw.AsSpan(y * row, row));
-            _ = t.isOpaque;
-            return t;
+                src.Slice((h - 1 - y) * row, row).CopyTo(buffer.AsSpan(y * row, row));
+            width = w;
+            height = h;
+            return true;
         }
         finally
         {

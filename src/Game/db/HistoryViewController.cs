@@ -99,7 +99,7 @@ public sealed class UIColorHistory : UITableViewControllerBase
         LayOut();
     }
 
-    protected override void Update() => ThumbnailLoader.main.Pump();
+    protected override void Update() => ThumbnailLoader.paintings.Pump();
 
     /// <summary>Reads the saved rows again, newest first. Their files change with every save, so the pictures are read
     /// again too.</summary>
@@ -107,7 +107,7 @@ public sealed class UIColorHistory : UITableViewControllerBase
     {
         rows.Clear();
         rows.AddRange(DBColor.main.GetAllItem());
-        foreach (var r in rows) ThumbnailLoader.main.Forget(DBColor.main.PaintingPathOf(r));
+        foreach (var r in rows) ThumbnailLoader.paintings.Forget(DBColor.main.PaintingPathOf(r));
         UpdateTable(true);
     }
 
@@ -189,7 +189,7 @@ public sealed class UIColorHistory : UITableViewControllerBase
     {
         Log.Info("ClearDB start");
         DBColor.main.ClearAllWork();
-        foreach (var r in rows) ThumbnailLoader.main.Forget(DBColor.main.PaintingPathOf(r));
+        foreach (var r in rows) ThumbnailLoader.paintings.Forget(DBColor.main.PaintingPathOf(r));
         rows.Clear();
         UpdateTable(true);
         ShowEmpty(DBColor.main.DBEmpty());
@@ -220,6 +220,8 @@ public sealed class UIColorHistory : UITableViewControllerBase
 public sealed class UIColorHistoryCellItem : UIPictureCellItem
 {
     protected override string namePrefix => "HistoryCell";
+
+    protected override ThumbnailLoader pictureLoader => ThumbnailLoader.paintings;
 
     protected override string? PicturePath(object? item) => item is DBItemInfo row ? DBColor.main.PaintingPathOf(row) : null;
 }

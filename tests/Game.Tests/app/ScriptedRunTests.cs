@@ -122,10 +122,10 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.InRange((title.y0 + title.y1) / 2f, btnTop / 2 - 20, btnTop / 2 + 20);
             Assert.True(title.x1 - title.x0 > w * 0.3f, file + ": title too small");
         }
-        // The tap on the button opened the colouring screen: its colour strip runs along the top.
+        // The tap on the button opened the place picker: its title bar runs along the top.
         var play = LoadRgbaTopDown(Path.Combine(dir, "play.png"), out int pw, out _);
         int strip = (pw - 2) * 4 + pw * 4 * 4;
-        Assert.Equal((250, 246, 238), (play[strip], play[strip + 1], play[strip + 2]));
+        Assert.Equal((250, 236, 208), (play[strip], play[strip + 1], play[strip + 2]));
         Assert.Contains("Home: play", output);
     }
 

@@ -29,11 +29,19 @@ public sealed class ThumbnailLoader : IDisposable
     public const int DefaultMaxSide = 512;
     public const int DefaultUploadsPerFrame = 4;
 
-    static ThumbnailLoader? main_;
+    static ThumbnailLoader? main_, paintings_;
+    /// <summary>The loader of the place and level pickers.</summary>
     public static ThumbnailLoader main
     {
-        get => main_ ??= new ThumbnailLoader();
+        get => main_ ??= CreateForPickers();
         set => main_ = value;
+    }
+
+    /// <summary>The loader of the saved paintings: large pictures, so fewer kept.</summary>
+    public static ThumbnailLoader paintings
+    {
+        get => paintings_ ??= new ThumbnailLoader(capacity: 12, maxSide: 384);
+        set => paintings_ = value;
     }
 
     enum State { Queued, Decoding, Decoded, Ready, Failed, Cancelled }
@@ -65,10 +73,19 @@ public sealed class ThumbnailLoader : IDisposable
     int recentCount;
     readonly Func<string, byte[]?> read;
     readonly int maxSide;
+    /// <summary>With a card, every picture is baked onto it into a square of the card's size, and those squares are
+    /// used again for later pictures (their GPU copies updated in place).</summary>
+    public readonly ThumbnailCard? card;
+    readonly Stack<(Texture tex, Sprite sprite)> spareTiles = new();
+    const int MaxSpareTiles = 16;
+    int texturesMade, texturesGone;
     readonly int workerCount;
     Thread[]? workers;
     bool stopping;
     int lastTicket;
+
+    /// <summary>Pictures handed to views by <see cref="Pump"/> since the loader was made.</summary>
+    public long picturesHanded { get; private set; }
 
     /// <summary>Unpinned pictures kept for a row that scrolls back.</summary>
     public int capacity;
@@ -77,13 +94,25 @@ public sealed class ThumbnailLoader : IDisposable
 
     /// <param name="read">Reads a picture's bytes (any thread); null for none. The default reads plain files by absolute
     /// path and packaged assets by relative path.</param>
-    public ThumbnailLoader(Func<string, byte[]?>? read = null, int capacity = DefaultCapacity, int maxSide = DefaultMaxSide, int workers = 2)
+    /// <param name="card">Bake each picture onto this card (see <see cref="card"/>); null shows pictures as they are.</param>
+    public ThumbnailLoader(Func<string, byte[]?>? read = null, int capacity = DefaultCapacity, int maxSide = DefaultMaxSide, int workers = 2,
+        ThumbnailCard? card = null)
     {
         this.read = read ?? ReadPicture;
         this.capacity = Math.Max(0, capacity);
-        this.maxSide = maxSide;
+        this.card = card;
+        this.maxSide = card?.pictureSide ?? maxSide;
         workerCount = Math.Max(1, workers);
     }
+
+    /// <summary>The lists' pictures (places and levels): on cards, a short list of recent ones kept.</summary>
+    public static ThumbnailLoader CreateForPickers() => new(capacity: DefaultCapacity, card: ThumbnailCard.Default());
+
+    /// <summary>The share of the largest size that fits a cell at which a cell shows this loader's pictures.</summary>
+    public float cellShare => card != null ? ThumbnailCard.CellShare : UIPictureCellItem.FIT;
+
+    /// <summary>Textures this loader made and has not disposed of: what it holds on the GPU at most.</summary>
+    public int texturesAlive => Volatile.Read(ref texturesMade) - Volatile.Read(ref texturesGone);
 
     public static byte[]? ReadPicture(string path) =>
         Path.IsPathRooted(path) ? FileUtil.ReadDataFromFile(path) : FileUtil.ReadDataAsset(path);
@@ -248,6 +277,7 @@ public sealed class ThumbnailLoader : IDisposable
                 catch (Exception ex) { Log.Error("ThumbnailLoader: a view failed to take " + e.key + ": " + ex); }
                 handed++;
             }
+            picturesHanded += notify.Count;
             notify.Clear();
         }
         return handed;
@@ -285,7 +315,11 @@ public sealed class ThumbnailLoader : IDisposable
     void Recycle(Entry e)
     {
         // Only the main thread drops pictures, and it owns the GL context.
-        e.texture?.Dispose();
+        if (e.texture != null)
+        {
+            if (card != null && e.sprite != null && spareTiles.Count < MaxSpareTiles) spareTiles.Push((e.texture, e.sprite));
+            else DisposeTexture(e.texture);
+        }
         e.texture = null;
         e.sprite = null;
         e.pins = 0;
@@ -308,8 +342,17 @@ public sealed class ThumbnailLoader : IDisposable
         }
     }
 
+    void DisposeTexture(Texture t)
+    {
+        t.Dispose();
+        Interlocked.Increment(ref texturesGone);
+    }
+
     void Work()
     {
+        // Each worker decodes into buffers of its own, used again for every picture.
+        byte[]? pixels = null;
+        var tileBytes = card != null ? new byte[card.size * card.size * 4] : null;
         while (true)
         {
             Entry e;
@@ -334,8 +377,23 @@ public sealed class ThumbnailLoader : IDisposable
             {
                 var data = read(key);
                 if (data == null) Log.Error("ThumbnailLoader: cannot read " + key);
-                else tex = Texture.LoadForDisplay(data, key, maxSide);
-                if (tex != null) sprite = Sprites.FromTexture(tex);
+                else if (card == null)
+                {
+                    tex = Texture.LoadForDisplay(data, key, maxSide);
+                    if (tex != null)
+                    {
+                        sprite = Sprites.FromTexture(tex);
+                        Interlocked.Increment(ref texturesMade);
+                    }
+                }
+                else if (Texture.DecodeRgba(data, key, maxSide, ref pixels, out int w, out int h))
+                {
+                    card.Bake(pixels, w, h, tileBytes);
+                    (tex, sprite) = TakeTile();
+                    tex.LoadRawTextureData(tileBytes!);
+                    tex.name = key;
+                    _ = tex.isOpaque;
+                }
             }
             catch (Exception ex)
             {
@@ -349,6 +407,15 @@ public sealed class ThumbnailLoader : IDisposable
                 done.Enqueue(e);
             }
         }
+    }
+
+    (Texture, Sprite) TakeTile()
+    {
+        lock (gate)
+            if (spareTiles.Count > 0) return spareTiles.Pop();
+        var t = new Texture(card!.size, card.size, TextureFormat.RGBA32);
+        Interlocked.Increment(ref texturesMade);
+        return (t, Sprites.FromTexture(t));
     }
 
     /// <summary>Stops the workers and drops every picture (main thread).</summary>
@@ -365,8 +432,9 @@ public sealed class ThumbnailLoader : IDisposable
             foreach (var w in ws) w.Join(2000);
         lock (gate)
         {
-            foreach (var e in entries.Values) e.texture?.Dispose();
-            foreach (var e in done) e.texture?.Dispose();
+            foreach (var e in entries.Values) if (e.texture != null) DisposeTexture(e.texture);
+            foreach (var e in done) if (e.texture != null && !entries.ContainsValue(e)) DisposeTexture(e.texture);
+            while (spareTiles.Count > 0) DisposeTexture(spareTiles.Pop().tex);
             entries.Clear();
             done.Clear();
             queue.Clear();
@@ -374,5 +442,6 @@ public sealed class ThumbnailLoader : IDisposable
             recentCount = 0;
         }
         if (ReferenceEquals(main_, this)) main_ = null;
+        if (ReferenceEquals(paintings_, this)) paintings_ = null;
     }
 }

@@ -28,17 +28,22 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
 
     /// <summary>The path of the picture the cell shows or waits for; null for none.</summary>
     public string? pictureKey => shownKey;
-    public bool hasPicture => imageBg != null && imageBg.enabled && imageBg.sprite != null;
+    public bool hasPicture => imageBg != null && imageBg.color.a > 0 && imageBg.sprite != null;
 
     /// <summary>The picture path of one item of the list (null: none).</summary>
     protected abstract string? PicturePath(object? item);
 
+    /// <summary>Where the cell's pictures come from.</summary>
+    protected virtual ThumbnailLoader pictureLoader => ThumbnailLoader.main;
+
     /// <summary>Names the cell after its index (script steps tap cells by name); empty keeps the template's name.</summary>
     protected virtual string namePrefix => "";
 
+    // A picture is hidden by its alpha, not by switching the element off: that would run its enable callbacks on every
+    // row a scrolling list binds.
     protected override void Awake()
     {
-        if (imageBg != null) imageBg.enabled = false;
+        if (imageBg != null) imageBg.color = Engine.Color.clear;
     }
 
     public override void UpdateItem(IList? list)
@@ -56,14 +61,14 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
     /// <summary>Shows the picture at <paramref name="key"/>: at once when the loader has it, else when it arrives.</summary>
     public void ShowPicture(string? key)
     {
-        if (key != null && key == shownKey && loader == ThumbnailLoader.main)
+        if (key != null && key == shownKey && loader == pictureLoader)
         {
             LayOutPicture();
             return;
         }
         PrepareForReuse();
         if (string.IsNullOrEmpty(key)) return;
-        loader = ThumbnailLoader.main;
+        loader = pictureLoader;
         shownKey = key;
         var sprite = loader.Request(key, this, out ticket);
         if (sprite != null) SetPicture(sprite);
@@ -80,7 +85,7 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
     {
         if (imageBg == null) return;
         imageBg.sprite = sprite;
-        imageBg.enabled = true;
+        imageBg.color = Engine.Color.white;
         imageBg.rectTransform.SetSize(new Vector2(sprite.rect.width, sprite.rect.height));
         LayOutPicture();
     }
@@ -89,7 +94,10 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
     public void LayOutPicture()
     {
         if (imageBg?.sprite is not { } s) return;
-        float k = fitPicture ? FIT * Common.GetBestFitScale(s.rect.width, s.rect.height, width, height) : 1;
+        // A loader that bakes pictures onto cards gives a card around the picture: it fills more of the cell, so the
+        // picture itself still shows at 0.8 of the best fit.
+        float share = loader?.cellShare ?? FIT;
+        float k = fitPicture ? share * Common.GetBestFitScale(s.rect.width, s.rect.height, width, height) : 1;
         imageBg.rectTransform.localScale = new Vector3(k, k, 1);
     }
 
@@ -103,7 +111,7 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
         if (imageBg != null && !imageBg.isDestroyed)
         {
             imageBg.sprite = null;
-            imageBg.enabled = false;
+            imageBg.color = Engine.Color.clear;
         }
     }
 
