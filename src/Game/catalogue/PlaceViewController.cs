@@ -162,13 +162,17 @@ public sealed class UIPlaceController : UIPlaceBase
             return;
         }
         var key = Tarvik.AdKit.AdConfig.main.GetAdKey(AdConfigParser.SOURCE_GDT, AdConfigParser.SOURCE_TYPE_VIDEO);
-        if (Common.isAndroid && (Common.isBlankString(key) || key == "0"))
+        if (PlaceAdKind(Common.isAndroid, key) == AdKitCommon.AdType.INSERT)
         {
             ads.InitAdInsert();
             ads.ShowAdInsert(100);
         }
         else ads.ShowAdVideo();
     }
+
+    /// <summary>The ad over an ad place: an interstitial on Android when the video source "gdt" has no key, else a video.</summary>
+    public static AdKitCommon.AdType PlaceAdKind(bool isAndroid, string? gdtVideoKey) =>
+        isAndroid && (Common.isBlankString(gdtVideoKey) || gdtVideoKey == "0") ? AdKitCommon.AdType.INSERT : AdKitCommon.AdType.VIDEO;
 }
 
 /// <summary>A place cell: the place picture at its own size, and the lock icon exactly for a place with an ad.</summary>

@@ -37,6 +37,14 @@ public sealed class ThumbnailLoader : IDisposable
         set => main_ = value;
     }
 
+    /// <summary>Stops and forgets both shared loaders (tests, and a scene built again).</summary>
+    internal static void ResetShared()
+    {
+        main_?.Dispose();
+        paintings_?.Dispose();
+        main_ = paintings_ = null;
+    }
+
     /// <summary>The loader of the saved paintings: large pictures, so fewer kept.</summary>
     public static ThumbnailLoader paintings
     {
@@ -135,6 +143,9 @@ public sealed class ThumbnailLoader : IDisposable
             }
         }
     }
+    /// <summary>Pictures back from the workers and waiting for <see cref="Pump"/>.</summary>
+    public int waitingForPump { get { lock (gate) return done.Count; } }
+
     /// <summary>Requests not yet back from the workers, or back and waiting for <see cref="Pump"/>.</summary>
     public int pendingCount
     {
