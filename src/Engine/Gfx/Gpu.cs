@@ -107,6 +107,28 @@ public static class Gpu
 
     public static void Finish() => GlFinish();
 
+    const int GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401;
+    const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_READ_FRAMEBUFFER_BINDING = 0x8CAA;
+
+    /// <summary>glReadPixels of a box of framebuffer <paramref name="fbo"/> into <paramref name="dst"/> (RGBA, bottom row
+    /// first). Only the read binding changes, and it is put back, so this works inside a texture mode too.</summary>
+    internal static unsafe void ReadFramebufferPixels(uint fbo, int x, int y, int w, int h, byte[] dst)
+    {
+        if (dst.Length < w * h * 4) throw new ArgumentException("buffer too small for the box", nameof(dst));
+        int readBefore = 0;
+        GlGetIntegerv(GL_READ_FRAMEBUFFER_BINDING, &readBefore);
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, fbo);
+        // RGBA rows are whole words, so the default pack alignment (4) never pads them.
+        fixed (byte* p = dst) GlReadPixels(x, y, w, h, GL_RGBA, GL_UNSIGNED_BYTE, p);
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, (uint)readBefore);
+    }
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern unsafe void GlGetIntegerv(int pname, int* data);
 }
