@@ -6,7 +6,7 @@ using Game.colouring;
 
 namespace Bench;
 
-/// <summary>One tap fill on a 2048 x 2048 painting: the shader pass and the copy back, finished on the GPU
+/// <summary>One tap fill on a 2048 x 2048 painting: the shader pass into the painting, finished on the GPU
 /// (glFinish). Baseline: one memcpy of the painting's 16 MiB. The board fills only the region's bounding box
 /// (tapfill_2048); tapfill_2048_full is the same pass over the whole painting.</summary>
 static class TapFill
@@ -15,7 +15,7 @@ static class TapFill
     sealed class Setup
     {
         public GameWindow window = null!;
-        public RenderTexture paint = null!, temp = null!;
+        public RenderTexture paint = null!;
         public Material mat = null!;
     }
     static Setup? setup;
@@ -39,7 +39,7 @@ static class TapFill
             }
         var tMask = Texture.FromRgba(N, N, mask, TextureFormat.ARGB32);
         var tPic = Texture.FromRgba(N, N, pic, TextureFormat.ARGB32);
-        var s = new Setup { window = window, paint = new RenderTexture(N, N), temp = new RenderTexture(N, N) };
+        var s = new Setup { window = window, paint = new RenderTexture(N, N) };
         s.paint.CopyFrom(tPic);
         s.mat = new Material(Engine.Gfx.Shader.Find("Custom/FillColor")!);
         s.mat.SetTexture("_TexMask", tMask);
@@ -58,7 +58,7 @@ static class TapFill
         var b = new byte[N * N * 4];
         var (fill, copy) = Timing.MedianPair(
             () => s.mat.SetColor("_ColorFill", new Vector4(k++ * 37 % 256, 120, 200, 255) / 255f),
-            () => { GameFillColor.FillPass(s.paint, s.temp, s.mat, x0, y0, x1, y1); Gpu.Finish(); },
+            () => { GameFillColor.FillPass(s.paint, s.mat, x0, y0, x1, y1); Gpu.Finish(); },
             () => Buffer.BlockCopy(a, 0, b, 0, a.Length),
             warmup: 3, runs: 15);
         return new Figure(fill, copy, "ms");
@@ -71,7 +71,6 @@ static class TapFill
     {
         if (setup == null) return;
         setup.paint.Dispose();
-        setup.temp.Dispose();
         setup.window.Dispose();
         setup = null;
     }

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Gfx;
 using Engine.Input;
 using Game.app;
+using Game.catalogue;
 using Game.ui;
 using Raylib_cs;
 using Material = Engine.Gfx.Material;
@@ -32,8 +33,9 @@ public class GameFillColor : GameBase
     public Rect rectMain;
     public bool isHasPaint;
     public bool isHasSave;
+    /// <summary>Something changed since loading or the last successful save: a fill, undo, redo or clear.</summary>
+    public bool isDirty;
     public RenderTexture? rtMainPaint;
-    public RenderTexture? rtPaintTemp;
     public Material? matFillColor;
     public Texture? texPic;
     public Texture? texPicFromFile;
@@ -57,11 +59,16 @@ public class GameFillColor : GameBase
     public FillColorTouchEvent? fillColorTouchEvent;
     public bool isTouchDownPic;
     public List<ColorItemInfo> listColorFill;
+    /// <summary>Undone fill records, the last undone at the end; a new fill or a clear empties it.</summary>
+    public List<ColorItemInfo> listColorRedo = new();
     public Color colorTouch;
     public Vector2 ptColorTouch;
     OnGameDidStrawDelegate? _callBackStraw;
 
     public Engine.Gfx.Shader? shaderFill;
+    /// <summary>What a region shows when no recorded fill covers it: the loaded picture, or the line art once
+    /// the painting was cleared. Undo of a region's first fill brings this back.</summary>
+    Texture? texBase;
     readonly OrthoCamera cam;
     /// <summary>Bounding box of each region, by packed mask colour, for fills that touch only their region.</summary>
     readonly Dictionary<uint, (int x0, int y0, int x1, int y1)> regionBoxes = new();
@@ -113,13 +120,17 @@ public class GameFillColor : GameBase
 
     void InitSpriteTexture(ColorItemInfo info, bool isNew)
     {
+        // A board opened again lets go of the previous picture first.
+        ReleasePictures();
         string pic = info.pic ?? "";
         string file = pic;
         if (GameManager.main.isLoadGameScreenShot) file = info.picmask ?? "";
         bool fromAsset = true;
         if (!isNew)
         {
-            var fileSave = info.infoDB?.filesave ?? "";
+            // The saved work is found by the level id under the data folder, never by the path stored in its row:
+            // a moved data folder keeps its paintings, and an edited database cannot point the board at other files.
+            var fileSave = GameLevelParse.SaveFilePath(info.id) ?? "";
             Log.Debug("fileSave=" + fileSave);
             if (!string.IsNullOrEmpty(fileSave) && File.Exists(fileSave))
             {
@@ -142,6 +153,7 @@ public class GameFillColor : GameBase
             (texPic.width != texPicOrign.width || texPic.height != texPicOrign.height))
         {
             Log.Error("InitSpriteTexture: saved work size differs from the picture, using the picture");
+            texPic.Dispose();
             texPicFromFile = texPic = texPicOrign;
         }
         if (texPic != null) colorImage.Init(texPic);
@@ -152,11 +164,16 @@ public class GameFillColor : GameBase
     {
         isHasPaint = false;
         isHasSave = false;
+        isDirty = false;
+        listColorFill.Clear();
+        listColorRedo.Clear();
+        texPicMask?.Dispose();
         texPicMask = LoadTexture.LoadFromAsset(info.picmask ?? "");
         if (texPicMask != null && texPic != null &&
             (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
         {
             Log.Error($"Init: mask {texPicMask.width}x{texPicMask.height} differs from picture {texPic.width}x{texPic.height}; refused");
+            texPicMask.Dispose();
             texPicMask = null;
         }
         if (texPicMask == null)
@@ -172,13 +189,11 @@ public class GameFillColor : GameBase
             matFillColor.SetTexture("_TexMask", texPicMask);
             // The untouched line art is drawn over every fill; the loaded picture serves undo.
             matFillColor.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
-            matFillColor.SetTexture("_TexBase", texPicFromFile);
         }
+        SetBase(texPicFromFile);
         if (texPic == null) return;
 
-        rtPaintTemp?.Dispose();
         rtMainPaint?.Dispose();
-        rtPaintTemp = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint.CopyFrom(texPic);
 
@@ -218,6 +233,12 @@ public class GameFillColor : GameBase
                 x = end;
             }
         }
+    }
+
+    void SetBase(Texture? tex)
+    {
+        texBase = tex;
+        matFillColor?.SetTexture("_TexBase", tex);
     }
 
     static uint PackArgb(byte a, byte r, byte g, byte b) => (uint)(a << 24 | r << 16 | g << 8 | b);
@@ -381,13 +402,16 @@ public class GameFillColor : GameBase
         }
         var fill = colorFill;
         listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
+        // What was undone was undone from the painting before this fill; it cannot come back on top of it.
+        listColorRedo.Clear();
         isHasPaint = true;
+        isDirty = true;
         DoFillColorGPU(pt, fill);
         tickDraw = Common.GetCurrentTimeMs() - t0;
         Log.Debug("draw time = " + tickDraw);
     }
 
-    /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the loaded picture.</summary>
+    /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the base picture.</summary>
     Color ColorBefore(Color mask)
     {
         for (int i = listColorFill.Count - 1; i >= 0; i--)
@@ -397,15 +421,21 @@ public class GameFillColor : GameBase
 
     public bool IsHaveStartDraw() => listColorFill.Count > 0;
 
+    /// <summary>True when an undone fill can be applied again (<see cref="OnRedo"/>).</summary>
+    public bool IsHaveRedo() => listColorRedo.Count > 0;
+
+    /// <summary>A fill that leaves no record. Undone fills are dropped: the region they would restore has changed.</summary>
     public void DoFillColor(Vector2 pt, Color fill)
     {
         isHasPaint = true;
+        isDirty = true;
+        listColorRedo.Clear();
         DoFillColorGPU(pt, fill);
     }
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
     {
-        if (texPicMask == null || rtMainPaint == null || rtPaintTemp == null || matFillColor == null) return;
+        if (texPicMask == null || rtMainPaint == null || matFillColor == null) return;
         var m = colorImageMask.GetImageColor(pt);
         if (m == Color.black)
         {
@@ -421,7 +451,7 @@ public class GameFillColor : GameBase
         var box = BoxOf(stored);
         int w = rtMainPaint.width, h = rtMainPaint.height;
         var (x0, y0, x1, y1) = box ?? (0, 0, w - 1, h - 1);
-        FillPass(rtMainPaint, rtPaintTemp, matFillColor, x0, y0, x1 + 1, y1 + 1);
+        FillPass(rtMainPaint, matFillColor, x0, y0, x1 + 1, y1 + 1);
         tickDraw = Common.GetCurrentTimeMs() - t0;
     }
 
@@ -439,58 +469,91 @@ public class GameFillColor : GameBase
         return Color.FromBytes(raw[i + 1], raw[i + 2], raw[i + 3], raw[i]);
     }
 
-    /// <summary>Runs the fill material over the pixel box [x0,x1) x [y0,y1) of <paramref name="paint"/>
-    /// into <paramref name="temp"/>, then copies that box back.</summary>
-    internal static void FillPass(RenderTexture paint, RenderTexture temp, Material mat, int x0, int y0, int x1, int y1)
+    /// <summary>Runs the fill material over the pixel box [x0,x1) x [y0,y1) of <paramref name="paint"/>, in place:
+    /// the shader writes the region's pixels exactly (blend ONE/ZERO) and discards the rest. It never samples the
+    /// painting, so there is no copy and no read of the target being drawn.</summary>
+    internal static void FillPass(RenderTexture paint, Material mat, int x0, int y0, int x1, int y1)
     {
-        float w = paint.width, h = paint.height;
-        temp.Begin();
-        Gpu.BeginCopyBlend();
-        mat.Begin();
-        Gpu.DrawQuadUV(paint.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
-        mat.End();
-        Gpu.EndBlend();
-        temp.End();
-
         paint.Begin();
         Gpu.BeginCopyBlend();
-        Gpu.DrawQuadUV(temp.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
-        Rlgl.DrawRenderBatchActive();
+        mat.Begin();
+        Gpu.FillRect(x0, y0, x1, y1, Raylib_cs.Color.White);
+        mat.End();
         Gpu.EndBlend();
         paint.End();
     }
 
+    /// <summary>Back to the untouched picture. The clear empties every region, so no older fill may come back
+    /// through undo or redo, and a region filled after it undoes to the line art, not to the loaded painting.</summary>
     public void DoDeleteAll()
     {
         isHasPaint = false;
         isHasSave = false;
-        // The clear empties every region, so no older fill may come back through undo.
         listColorFill.Clear();
-        if (texPicOrign != null && rtMainPaint != null) rtMainPaint.CopyFrom(texPicOrign);
+        listColorRedo.Clear();
+        if (texPicOrign == null || rtMainPaint == null) return;
+        isDirty = true;
+        SetBase(texPicOrign);
+        rtMainPaint.CopyFrom(texPicOrign);
     }
 
-    /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written.</summary>
+    /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written: false when the
+    /// painting could not be read back or the file not written.</summary>
     public bool DoSave(string filepath)
     {
         var tex = TextureUtil.RenderTexture2Texture2D(rtMainPaint);
         if (tex == null) return false;
         if (!TextureUtil.SaveTextureToFile(tex, filepath)) return false;
-        isHasSave = true;
+        MarkSaved();
         return true;
     }
 
-    /// <summary>The painting encoded as PNG, or null when there is none.</summary>
-    public byte[]? EncodePaintingPng() => TextureUtil.RenderTexture2Texture2D(rtMainPaint)?.EncodeToPNG();
+    /// <summary>Records that the painting as it is now was written (by <see cref="DoSave"/> or by the screen
+    /// through the saved-work table).</summary>
+    public void MarkSaved()
+    {
+        isHasSave = true;
+        isDirty = false;
+    }
 
-    /// <summary>Undoes the last fill: the region shows again exactly what it showed before it.</summary>
+    /// <summary>The painting encoded as PNG, or null when there is none.</summary>
+    public byte[]? EncodePaintingPng()
+    {
+        var tex = TextureUtil.RenderTexture2Texture2D(rtMainPaint);
+        if (tex == null) return null;
+        try { return tex.EncodeToPNG(); }
+        catch (IOException e)
+        {
+            Log.Error("EncodePaintingPng: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Undoes the last fill: the region shows again exactly what it showed before it. The record moves
+    /// to the redo list.</summary>
     public void OnDelLast()
     {
         if (listColorFill.Count == 0) return;
         var last = listColorFill[^1];
         isHasPaint = true;
+        isDirty = true;
         if (last.colorOrigin.a == 0) DoFillColorGPU(last.pt, Color.clear, restoreBase: true);
         else DoFillColorGPU(last.pt, last.colorOrigin);
         listColorFill.RemoveAt(listColorFill.Count - 1);
+        listColorRedo.Add(last);
+    }
+
+    /// <summary>Applies the last undone fill again. Its record goes back to the fill list unchanged: the region
+    /// shows what it showed before that fill, so undoing it again restores the same colour.</summary>
+    public void OnRedo()
+    {
+        if (listColorRedo.Count == 0) return;
+        var next = listColorRedo[^1];
+        listColorRedo.RemoveAt(listColorRedo.Count - 1);
+        listColorFill.Add(next);
+        isHasPaint = true;
+        isDirty = true;
+        DoFillColorGPU(next.pt, next.colorFill);
     }
 
     public void ShowStraw(bool show)
@@ -505,14 +568,14 @@ public class GameFillColor : GameBase
 
     public bool IsStrawActive() => objSpriteStraw.active;
 
+    /// <summary>The painting's colour at a texture coordinate; only that one pixel is read back.</summary>
     public Color GetColorOfPosUV(Vector2 uv)
     {
         if (rtMainPaint == null) return Color.clear;
-        var rgba = rtMainPaint.ReadPixelsRgba();
         int w = rtMainPaint.width, h = rtMainPaint.height;
         int x = Math.Clamp((int)(uv.X * w), 0, w - 1), y = Math.Clamp((int)(uv.Y * h), 0, h - 1);
-        int i = (x + w * y) * 4;
-        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        var px = rtMainPaint.ReadPixelsRgba(x, y, 1, 1);
+        return Color.FromBytes(px[0], px[1], px[2], px[3]);
     }
 
     // ---- per frame
@@ -606,12 +669,34 @@ public class GameFillColor : GameBase
         objSpriteStraw.Render();
     }
 
+    /// <summary>Frees everything the board made or loaded: the painting, the picture, the mask and the marker.
+    /// The board loads its pictures itself (never through the shared texture cache), so they are all its own.</summary>
     public void Destroy()
     {
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
+        fillColorTouchEvent = null;
+        meshTex.ClearTexture();
         rtMainPaint?.Dispose();
-        rtPaintTemp?.Dispose();
-        rtMainPaint = rtPaintTemp = null;
+        rtMainPaint = null;
+        ReleasePictures();
+        objSpriteStraw.Destroy();
+        listColorFill.Clear();
+        listColorRedo.Clear();
         if (GameManager.main.gameBoard == this) GameManager.main.gameBoard = null;
+    }
+
+    /// <summary>Drops the loaded picture, saved work and mask, on the GPU and the CPU copies of their bytes.</summary>
+    void ReleasePictures()
+    {
+        // The picture, the saved work and the untouched picture are often one texture.
+        foreach (var t in new[] { texPic, texPicFromFile, texPicOrign, texPicMask }.OfType<Texture>().Distinct())
+            t.Dispose();
+        texPic = texPicFromFile = texPicOrign = texPicMask = texBase = null;
+        matFillColor?.SetTexture("_TexMask", (Texture?)null);
+        matFillColor?.SetTexture("_TexPic", (Texture?)null);
+        matFillColor?.SetTexture("_TexBase", (Texture?)null);
+        colorImage = new ColorImage();
+        colorImageMask = new ColorImage();
+        regionBoxes.Clear();
     }
 }

@@ -112,6 +112,14 @@ public class MeshTexture : WorldNode
         UpdateSize(rt.width / 100f, rt.height / 100f);
     }
 
+    /// <summary>Shows nothing until the next UpdateTexture (the shown texture is about to be freed).</summary>
+    public void ClearTexture()
+    {
+        texMain = null;
+        mainTexture = null;
+        mat?.SetTexture(Material.MainTex, (Texture?)null);
+    }
+
     public void UpdateSize(float w, float h)
     {
         width = w;

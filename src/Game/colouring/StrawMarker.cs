@@ -10,6 +10,8 @@ public class StrawMarker : WorldNode
 {
     Texture? tex;
     public int textureWidth => 64;
+    /// <summary>The marker's picture once it has been drawn.</summary>
+    internal Texture? texture => tex;
 
     public StrawMarker() { name = "SpriteStraw"; }
 
@@ -35,6 +37,13 @@ public class StrawMarker : WorldNode
         t.name = "straw";
         t.Apply(false);
         return t;
+    }
+
+    /// <summary>Frees the marker's texture; it is built again if the marker is drawn later.</summary>
+    public void Destroy()
+    {
+        tex?.Dispose();
+        tex = null;
     }
 
     public void Render()
