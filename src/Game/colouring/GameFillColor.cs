@@ -37,6 +37,8 @@ public class GameFillColor : GameBase
     public bool isDirty;
     public RenderTexture? rtMainPaint;
     public Material? matFillColor;
+    /// <summary>The same fill for a painting whose pixels carry their region key: it draws only the region.</summary>
+    public Material? matFillKeyed;
     public Texture? texPic;
     public Texture? texPicFromFile;
     public Texture? texPicOrign;
@@ -70,9 +72,18 @@ public class GameFillColor : GameBase
     /// the painting was cleared. Undo of a region's first fill brings this back.</summary>
     Texture? texBase;
     readonly OrthoCamera cam;
-    /// <summary>Bounding box of each region, by packed mask colour, for fills that touch only their region.</summary>
-    readonly Dictionary<uint, (int x0, int y0, int x1, int y1)> regionBoxes = new();
+    /// <summary>Each region by its stored mask value (packed a, r, g, b): its bounding box, so a fill touches only
+    /// that box, and its key in the painting.</summary>
+    readonly Dictionary<uint, Region> regions = new();
+    /// <summary>The painting's pixels carry their region keys: fills draw through <see cref="matFillKeyed"/>.</summary>
+    bool keyed;
     bool laidOut;
+
+    internal struct Region
+    {
+        public int x0, y0, x1, y1;
+        public int key;
+    }
 
     /// <summary>World height kept free above the picture for the tool bar, and the bottom inset.
     /// The screen that owns the board sets them; the defaults assume a bar of 160 of 1536 canvas units.</summary>
@@ -89,6 +100,8 @@ public class GameFillColor : GameBase
         colorImage = new ColorImage();
         colorImageMask = new ColorImage();
         if (shaderFill != null) matFillColor = new Material(shaderFill);
+        var shaderKeyed = Engine.Gfx.Shader.Find("Custom/FillColorKeyed");
+        if (shaderKeyed != null) matFillKeyed = new Material(shaderKeyed);
         meshTex = new MeshTexture();
         objSpriteStraw = new StrawMarker { active = false };
         GameManager.main.gameBoard = this;
@@ -183,19 +196,23 @@ public class GameFillColor : GameBase
             return;
         }
         colorImageMask.Init(texPicMask);
-        ComputeRegionBoxes(texPicMask);
-        if (matFillColor != null)
-        {
-            matFillColor.SetTexture("_TexMask", texPicMask);
-            // The untouched line art is drawn over every fill; the loaded picture serves undo.
-            matFillColor.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
-        }
+        var keys = ScanRegions(texPicMask, regions);
+        matFillColor?.SetTexture("_TexMask", texPicMask);
+        // The untouched line art is drawn over every fill; the loaded picture serves undo.
+        foreach (var m in FillMaterials) m.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
         SetBase(texPicFromFile);
         if (texPic == null) return;
 
         rtMainPaint?.Dispose();
         rtMainPaint = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint.CopyFrom(texPic);
+        keyed = false;
+        if (keys != null && matFillKeyed != null)
+        {
+            using var keyTex = Texture.FromRgba(texPic.width, texPic.height, keys, TextureFormat.RGBA32);
+            keyed = rtMainPaint.SetKeys(keyTex);
+        }
+        if (!keyed) Log.Info("Init: fills test the mask at every pixel of their box (no region keys)");
 
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = new FillColorTouchEvent(meshTex) { callBackTouch = OnFillColorTouchEvent };
@@ -204,13 +221,21 @@ public class GameFillColor : GameBase
         meshTex.EnableTouch(true);
     }
 
-    void ComputeRegionBoxes(Texture mask)
+    IEnumerable<Material> FillMaterials => new[] { matFillColor, matFillKeyed }.OfType<Material>();
+
+    /// <summary>Scans the mask once: each stored mask value becomes a region with its bounding box and a key (in order
+    /// of first appearance, from 0). Returns every pixel's key as RGBA bytes (red the high byte, green the low), or null
+    /// when the mask has more values than a painting can carry keys, or is RGB24 (then there are no regions either).</summary>
+    internal static byte[]? ScanRegions(Texture mask, Dictionary<uint, Region> regions)
     {
-        regionBoxes.Clear();
-        if (mask.format == TextureFormat.RGB24) return;
+        regions.Clear();
+        if (mask.format == TextureFormat.RGB24) return null;
         int w = mask.width, h = mask.height;
         var words = MemoryMarshal.Cast<byte, uint>(mask.RawSpan[..(w * h * 4)]);
-        // A row is runs of one region colour: one box update per run, not per pixel.
+        var keys = new byte[w * h * 4];
+        var keyWords = MemoryMarshal.Cast<byte, uint>(keys.AsSpan());
+        bool keysFit = true;
+        // A row is runs of one region colour: one update per run, not per pixel.
         for (int y = 0; y < h; y++)
         {
             var row = words.Slice(y * w, w);
@@ -221,35 +246,39 @@ public class GameFillColor : GameBase
                 int run = row[x..].IndexOfAnyExcept(word);
                 int end = run < 0 ? w : x + run;
                 // The stored bytes a, r, g, b read as a little-endian word, reversed into PackArgb's order.
-                uint key = BinaryPrimitives.ReverseEndianness(word);
-                if (regionBoxes.TryGetValue(key, out var b))
+                uint id = BinaryPrimitives.ReverseEndianness(word);
+                if (regions.TryGetValue(id, out var r))
                 {
-                    if (x < b.x0) b.x0 = x;
-                    if (end - 1 > b.x1) b.x1 = end - 1;
-                    b.y1 = y;
-                    regionBoxes[key] = b;
+                    if (x < r.x0) r.x0 = x;
+                    if (end - 1 > r.x1) r.x1 = end - 1;
+                    r.y1 = y;
+                    regions[id] = r;
                 }
-                else regionBoxes[key] = (x, y, end - 1, y);
+                else regions[id] = r = new Region { x0 = x, y0 = y, x1 = end - 1, y1 = y, key = regions.Count };
+                if (r.key > RenderTexture.KeyMax) keysFit = false;
+                // Little-endian RGBA: red (high byte of the key) first, alpha opaque.
+                else if (keysFit) keyWords.Slice(y * w + x, end - x).Fill((uint)(r.key >> 8 | (r.key & 0xFF) << 8 | 0xFF << 24));
                 x = end;
             }
         }
+        if (!BitConverter.IsLittleEndian || !keysFit) return null;
+        return keys;
     }
 
     void SetBase(Texture? tex)
     {
         texBase = tex;
-        matFillColor?.SetTexture("_TexBase", tex);
+        foreach (var m in FillMaterials) m.SetTexture("_TexBase", tex);
     }
 
     static uint PackArgb(byte a, byte r, byte g, byte b) => (uint)(a << 24 | r << 16 | g << 8 | b);
 
     /// <summary>Mask colours as the alpha-snapped reader gives them can differ from the stored bytes
     /// (alpha 128..254 read as 255), so the shader compares against the stored pixel's colour.</summary>
-    (int x0, int y0, int x1, int y1)? BoxOf(Color m)
+    Region? RegionOf(Color m)
     {
         var (r, g, b, a) = m.ToBytes();
-        if (regionBoxes.TryGetValue(PackArgb(a, r, g, b), out var box)) return box;
-        return null;
+        return regions.TryGetValue(PackArgb(a, r, g, b), out var region) ? region : null;
     }
 
     // ---- layout
@@ -435,7 +464,8 @@ public class GameFillColor : GameBase
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
     {
-        if (texPicMask == null || rtMainPaint == null || matFillColor == null) return;
+        var mat = keyed ? matFillKeyed : matFillColor;
+        if (texPicMask == null || rtMainPaint == null || mat == null) return;
         var m = colorImageMask.GetImageColor(pt);
         if (m == Color.black)
         {
@@ -443,15 +473,16 @@ public class GameFillColor : GameBase
             return;
         }
         long t0 = Common.GetCurrentTimeMs();
-        // The shader compares with the stored mask bytes, so use the pixel exactly as stored.
+        // The region is the stored mask value (the reader's alpha snap could merge values), so use the pixel as stored.
         var stored = GetMaskStored(pt);
-        matFillColor.SetColor("_ColorMask", stored.ToVector4());
-        matFillColor.SetColor("_ColorFill", fill.ToVector4());
-        matFillColor.SetFloat("_UseBase", restoreBase ? 1f : 0f);
-        var box = BoxOf(stored);
+        var region = RegionOf(stored);
+        mat.SetColor("_ColorMask", stored.ToVector4());
+        mat.SetColor("_ColorFill", fill.ToVector4());
+        mat.SetFloat("_UseBase", restoreBase ? 1f : 0f);
         int w = rtMainPaint.width, h = rtMainPaint.height;
-        var (x0, y0, x1, y1) = box ?? (0, 0, w - 1, h - 1);
-        FillPass(rtMainPaint, matFillColor, x0, y0, x1 + 1, y1 + 1);
+        var (x0, y0, x1, y1) = region is { } r ? (r.x0, r.y0, r.x1, r.y1) : (0, 0, w - 1, h - 1);
+        if (keyed && region is { } k) rtMainPaint.DrawKeyed(mat, k.key, x0, y0, x1 + 1, y1 + 1);
+        else FillPass(rtMainPaint, mat, x0, y0, x1 + 1, y1 + 1);
         tickDraw = Common.GetCurrentTimeMs() - t0;
     }
 
@@ -477,7 +508,7 @@ public class GameFillColor : GameBase
         paint.Begin();
         Gpu.BeginCopyBlend();
         mat.Begin();
-        Gpu.FillRect(x0, y0, x1, y1, Raylib_cs.Color.White);
+        Gpu.FillRect(x0, y0, x1, y1, Color.white);
         mat.End();
         Gpu.EndBlend();
         paint.End();
@@ -692,11 +723,11 @@ public class GameFillColor : GameBase
         foreach (var t in new[] { texPic, texPicFromFile, texPicOrign, texPicMask }.OfType<Texture>().Distinct())
             t.Dispose();
         texPic = texPicFromFile = texPicOrign = texPicMask = texBase = null;
-        matFillColor?.SetTexture("_TexMask", (Texture?)null);
-        matFillColor?.SetTexture("_TexPic", (Texture?)null);
-        matFillColor?.SetTexture("_TexBase", (Texture?)null);
+        foreach (var m in FillMaterials)
+            foreach (var name in new[] { "_TexMask", "_TexPic", "_TexBase" }) m.SetTexture(name, (Texture?)null);
         colorImage = new ColorImage();
         colorImageMask = new ColorImage();
-        regionBoxes.Clear();
+        regions.Clear();
+        keyed = false;
     }
 }

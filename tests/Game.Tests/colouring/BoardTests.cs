@@ -419,11 +419,14 @@ public sealed class BoardTests : IDisposable
             b.ShowStraw(false);
             TapPixel(b, 30, 5);         // a fill binds the mask and the line art
             b.DoDeleteAll();            // the clear draws the untouched picture
-            var textures = new[] { b.texPicFromFile!, b.texPicOrign!, b.texPicMask!, b.objSpriteStraw.texture! };
+            var textures = new[] { b.texPicFromFile!, b.texPicOrign!, b.objSpriteStraw.texture! };
             var rt = b.rtMainPaint!;
             var loaded = textures.Select(t => t.IsGpuLoaded).Append(rt.texture.Id != 0).ToArray();
+            // The mask goes up only when fills test it on the GPU; either way it must be gone afterwards.
+            var mask = b.texPicMask!;
+            mask.GetGpuTexture();
             b.Destroy();
-            return (loaded, textures.Select(t => t.IsGpuLoaded).Append(rt.texture.Id != 0).ToArray());
+            return (loaded, textures.Append(mask).Select(t => t.IsGpuLoaded).Append(rt.texture.Id != 0).ToArray());
         });
         Assert.All(before, Assert.True);
         Assert.All(after, Assert.False);
@@ -437,6 +440,7 @@ public sealed class BoardTests : IDisposable
             var b = NewBoard();
             var old = new[] { b.texPic!, b.texPicMask! };
             b.colorFill = Red; TapPixel(b, 5, 5);
+            old[1].GetGpuTexture();
             bool loaded = old.All(t => t.IsGpuLoaded);
             b.LoadGamePic(Info(), true);
             var r = (loaded, old.Select(t => t.IsGpuLoaded).ToArray(), b.rtMainPaint!.ReadPixelsRgba());
@@ -446,6 +450,43 @@ public sealed class BoardTests : IDisposable
         Assert.True(first);
         Assert.All(freed, Assert.False);
         Assert.Equal(PictureFixture.PictureRgba(), fresh);
+    }
+
+    [Fact]
+    public void A_mask_with_more_values_than_region_keys_still_fills_exactly_its_region()
+    {
+        // 300 x 300 pixels, every one its own mask value except a band of the ten left columns: 87,001 values.
+        const int n = 300;
+        var mask = new byte[n * n * 4];
+        for (int i = 0; i < n * n; i++)
+        {
+            int v = i % n < 10 ? 1 : i + 2;
+            mask[i * 4] = (byte)(v >> 16); mask[i * 4 + 1] = (byte)(v >> 8); mask[i * 4 + 2] = (byte)v; mask[i * 4 + 3] = 255;
+        }
+        void Write(string rel, byte[] rgba)
+        {
+            var path = Path.Combine(pics.root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, Engine.Gfx.Texture.FromRgba(n, n, rgba, Engine.Gfx.TextureFormat.ARGB32).EncodeToPNG());
+        }
+        Write("GameRes/image/t/draw/big.png", new byte[n * n * 4]);
+        Write("GameRes/image/t/mask/big.png", mask);
+        var paint = gpu.Run(() =>
+        {
+            var b = new GameFillColor(cam);
+            b.LoadGamePic(new ColorItemInfo { id = "big", pic = "GameRes/image/t/draw/big.png", picmask = "GameRes/image/t/mask/big.png" }, true);
+            b.colorFill = Red;
+            Tap(b, ScreenOf(b, cam, 4, 130));
+            var p = b.rtMainPaint!.ReadPixelsRgba();
+            b.Destroy();
+            return p;
+        });
+        for (int i = 0; i < n * n; i++)
+        {
+            var px = (paint[i * 4], paint[i * 4 + 1], paint[i * 4 + 2], paint[i * 4 + 3]);
+            Assert.Equal(i % n < 10 ? B(Red) : ((byte)0, (byte)0, (byte)0, (byte)0), px);
+        }
+        lock (logs) Assert.Contains(logs, l => l.Contains("no region keys"));
     }
 
     [Fact]

@@ -3,9 +3,9 @@ using Game.Tests.Support;
 
 namespace Game.Tests.app;
 
-/// <summary>The small-area read of a render texture against the full read.</summary>
+/// <summary>The small-area read of a render texture against the full read, and keyed draws.</summary>
 [Collection(GpuCollection.Name)]
-public sealed class RenderTextureReadTests(GpuFixture gpu)
+public sealed class RenderTextureGpuTests(GpuFixture gpu)
 {
     const int W = 257, H = 129;
 
@@ -93,5 +93,60 @@ public sealed class RenderTextureReadTests(GpuFixture gpu)
             Assert.Throws<InvalidOperationException>(() => rt.ReadPixelsRgba());
             Assert.Throws<InvalidOperationException>(() => rt.ReadPixelsRgba(0, 0, 1, 1));
         });
+    }
+
+    // Neighbouring keys at both ends and around the middle, where a depth buffer's rounding would first merge them.
+    static readonly int[] Keys = [0, 1, 2, 32766, 32767, 32768, 32769, 65533, 65534, RenderTexture.KeyMax];
+
+    [Fact]
+    public void A_keyed_draw_reaches_exactly_the_pixels_of_its_key()
+    {
+        const int w = 64, h = 40;
+        var rng = new Random(3);
+        var keyOf = new int[w * h];
+        var keyBytes = new byte[w * h * 4];
+        for (int i = 0; i < keyOf.Length; i++)
+        {
+            keyOf[i] = Keys[rng.Next(Keys.Length)];
+            keyBytes[i * 4] = (byte)(keyOf[i] >> 8); keyBytes[i * 4 + 1] = (byte)keyOf[i]; keyBytes[i * 4 + 3] = 255;
+        }
+        var src = new byte[w * h * 4]; rng.NextBytes(src);
+        var results = gpu.Run(() =>
+        {
+            using var rt = new RenderTexture(w, h);
+            var tex = Texture.FromRgba(w, h, src, TextureFormat.RGBA32);
+            rt.CopyFrom(tex);
+            using (var keys = Texture.FromRgba(w, h, keyBytes, TextureFormat.RGBA32))
+                Assert.True(rt.SetKeys(keys));
+            var colours = new List<byte[]> { rt.ReadPixelsRgba() };
+            // Clear line art: the fill shader then writes the fill colour itself.
+            var clearArt = Texture.FromRgba(w, h, new byte[w * h * 4], TextureFormat.RGBA32);
+            var mat = new Material(Shader.Find("Custom/FillColorKeyed")!);
+            mat.SetTexture("_TexPic", clearArt);
+            mat.SetFloat("_UseBase", 0);
+            for (int k = 0; k < Keys.Length; k++)
+            {
+                mat.SetColor("_ColorFill", new System.Numerics.Vector4(k * 20, 255, 128, 255) / 255f);
+                // Only part of the target: nothing outside the box changes even where the key matches.
+                rt.DrawKeyed(mat, Keys[k], 0, 0, w - 10, h);
+                colours.Add(rt.ReadPixelsRgba());
+            }
+            tex.Dispose();
+            clearArt.Dispose();
+            return colours;
+        });
+        Assert.Equal(src, results[0]);   // setting keys leaves the colours alone
+        for (int k = 0; k < Keys.Length; k++)
+        {
+            var before = results[k];
+            var after = results[k + 1];
+            for (int i = 0; i < keyOf.Length; i++)
+            {
+                bool reached = keyOf[i] == Keys[k] && i % w < w - 10;
+                bool changed = !before.AsSpan(i * 4, 4).SequenceEqual(after.AsSpan(i * 4, 4));
+                if (reached) Assert.Equal(new byte[] { (byte)(k * 20), 255, 128, 255 }, after[(i * 4)..(i * 4 + 4)]);
+                else Assert.False(changed, $"key {Keys[k]}: pixel {i} of key {keyOf[i]} changed");
+            }
+        }
     }
 }
