@@ -61,6 +61,34 @@ public static class Gpu
     public static void DrawQuad(Texture2D tex, float x0, float y0, float x1, float y1, RColor tint) =>
         DrawQuadUV(tex, x0, y0, x1, y1, 0, 0, 1, 1, tint);
 
+    /// <summary>Draws a picture untinted on the rectangle (x0,y0)-(x1,y1), bottom row at y0.</summary>
+    public static void DrawQuad(Texture tex, float x0, float y0, float x1, float y1) =>
+        DrawQuad(tex.GetGpuTexture(), x0, y0, x1, y1, RColor.White);
+
+    /// <summary>Draws textured triangles (three indices into <paramref name="vertices"/> and <paramref name="uv"/> each),
+    /// moved by <paramref name="offset"/>, both faces: callers need not mind the winding.</summary>
+    public static void DrawTriangles(Texture2D tex, IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector2> uv,
+        IReadOnlyList<int> triangles, Vector3 offset)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // Begin first: a change of primitive mode resets the batch's texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int t = 0; t < triangles.Count; t++)
+        {
+            int i = triangles[t];
+            var v = vertices[i] + offset;
+            Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+            Rlgl.Vertex3f(v.X, v.Y, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>A plain coloured rectangle in the current y-up projection (raylib's own shapes assume y down
     /// and get culled here).</summary>
     public static void FillRect(float x0, float y0, float x1, float y1, RColor c) => FillRect(x0, y0, x1, y1, c, 0);

@@ -7,7 +7,6 @@ using Engine.Input;
 using Game.app;
 using Game.catalogue;
 using Game.ui;
-using Raylib_cs;
 using Material = Engine.Gfx.Material;
 using Color = Engine.Color;
 using Rect = Engine.Rect;
@@ -694,7 +693,7 @@ public class GameFillColor : GameBase
         if (rtMainPaint != null)
         {
             var (c, size) = meshTex.bounds;
-            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Raylib_cs.Color.White);
+            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Color.white);
         }
         meshTex.Render();
         objSpriteStraw.Render();

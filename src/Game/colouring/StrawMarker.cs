@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Gfx;
 using Game.ui;
-using Raylib_cs;
 
 namespace Game.colouring;
 
@@ -51,6 +50,6 @@ public class StrawMarker : WorldNode
         if (!active) return;
         tex ??= Build();
         float hw = tex.width / 100f * localScale.X / 2, hh = tex.height / 100f * localScale.Y / 2;
-        Gpu.DrawQuad(tex.GetGpuTexture(), position.X - hw, position.Y - hh, position.X + hw, position.Y + hh, Raylib_cs.Color.White);
+        Gpu.DrawQuad(tex, position.X - hw, position.Y - hh, position.X + hw, position.Y + hh);
     }
 }
