@@ -67,9 +67,6 @@ public class GameFillColor : GameBase
     OnGameDidStrawDelegate? _callBackStraw;
 
     public Engine.Gfx.Shader? shaderFill;
-    /// <summary>What a region shows when no recorded fill covers it: the loaded picture, or the line art once
-    /// the painting was cleared. Undo of a region's first fill brings this back.</summary>
-    Texture? texBase;
     readonly OrthoCamera cam;
     /// <summary>Each region by its stored mask value (packed a, r, g, b): its bounding box, so a fill touches only
     /// that box, and its key in the painting.</summary>
@@ -264,9 +261,10 @@ public class GameFillColor : GameBase
         return keys;
     }
 
+    /// <summary>What a region shows when no recorded fill covers it: the loaded picture, or the line art once the
+    /// painting was cleared. Undo of a region's first fill brings this back.</summary>
     void SetBase(Texture? tex)
     {
-        texBase = tex;
         foreach (var m in FillMaterials) m.SetTexture("_TexBase", tex);
     }
 
@@ -721,7 +719,7 @@ public class GameFillColor : GameBase
         // The picture, the saved work and the untouched picture are often one texture.
         foreach (var t in new[] { texPic, texPicFromFile, texPicOrign, texPicMask }.OfType<Texture>().Distinct())
             t.Dispose();
-        texPic = texPicFromFile = texPicOrign = texPicMask = texBase = null;
+        texPic = texPicFromFile = texPicOrign = texPicMask = null;
         foreach (var m in FillMaterials)
             foreach (var name in new[] { "_TexMask", "_TexPic", "_TexBase" }) m.SetTexture(name, (Texture?)null);
         colorImage = new ColorImage();
