@@ -56,7 +56,7 @@ void main()
 
     /// <summary>Gives every pixel a key 0..<see cref="KeyMax"/>: the red byte of <paramref name="keys"/> (a texture of
     /// this target's size) is the key's high byte, green its low byte. Colours stay as they are. False (logged)
-    /// when the target has no depth buffer or the key shader is missing; keyed draws then must not be used.</summary>
+    /// when the target has no depth buffer or the key shader does not compile; keyed draws then must not be used.</summary>
     public bool SetKeys(Texture keys)
     {
         Gpu.RequireMainThread();
