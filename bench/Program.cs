@@ -4,6 +4,8 @@ using Bench;
 
 // The baseline process of startup_home, started by that figure.
 if (args.Length == 1 && args[0] == StartupBench.BlankSwitch) return StartupBench.BlankFrame();
+// The baseline process of picture_churn.
+if (args.Length == 1 && args[0] == PictureChurn.CpuSwitch) return PictureChurn.CpuOnly();
 
 Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Figures, each measured side by side with its baseline in one run.
@@ -12,6 +14,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
+    ["picture_churn"] = PictureChurn.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,
     ["table_scroll"] = TableScroll.Run,

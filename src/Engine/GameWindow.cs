@@ -38,6 +38,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens a window, or returns null with a logged reason when no display can be opened.</summary>
     public static GameWindow? Open(int w, int h, string title, bool hidden = false, bool resizable = true)
     {
+        NativeHeap.ReturnLargeBlocksToSystem();
         if (!DisplayProbe.TryHold(out var probe, out var why))
         {
             Log.Error("GameWindow: no display: " + why);

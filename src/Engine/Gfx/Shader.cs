@@ -41,6 +41,22 @@ public sealed class Shader : IDisposable
         return s;
     }
 
+    /// <summary>A shader of the engine's own, from source (cached under <paramref name="name"/>); null (logged) when it does not compile.</summary>
+    internal static Shader? FromSource(string name, string? vs, string fs)
+    {
+        Gpu.RequireMainThread();
+        if (cache.TryGetValue(name, out var s)) return s;
+        var r = Raylib.LoadShaderFromMemory(vs, fs);
+        if (r.Id == 0 || r.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(r))
+        {
+            Log.Error("Shader.FromSource: shader " + name + " did not compile");
+            return null;
+        }
+        s = new Shader(name, r);
+        cache[name] = s;
+        return s;
+    }
+
     internal static void ForgetAll() => cache.Clear();
 
     public int Loc(string uniform)

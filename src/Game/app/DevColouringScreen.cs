@@ -11,8 +11,8 @@ namespace Game.app;
 
 /// <summary>
 /// A bare colouring screen on one picture, until the real game screen exists: the board plus a strip of
-/// colours, with a back tile at its left. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours,
-/// Escape back (through the one back key: its controller takes it).
+/// colours, with a back tile at its left. Keys: Ctrl+Z undo, Ctrl+Y redo, Delete clear, Ctrl+S save, E straw,
+/// 1-9 colours, Escape back (through the one back key: its controller takes it).
 /// </summary>
 public sealed class DevColouringScreen
 {
@@ -107,11 +107,12 @@ public sealed class DevColouringScreen
 
         var f = Input.current;
         if (f.ctrl && Input.GetKeyDown(KeyboardKey.Z)) board.OnDelLast();
+        else if (f.ctrl && Input.GetKeyDown(KeyboardKey.Y)) board.OnRedo();
         else if (Input.GetKeyDown(KeyboardKey.Delete)) board.DoDeleteAll();
         else if (f.ctrl && Input.GetKeyDown(KeyboardKey.S))
         {
             bool ok = DBColor.main.SaveWork(info, board.EncodePaintingPng());
-            if (ok) board.isHasSave = true;
+            if (ok) board.MarkSaved();
             Say(ok ? "Saved" : "Could not save");
         }
         else if (Input.GetKeyDown(KeyboardKey.E)) board.ShowStraw(!board.IsStrawActive());
