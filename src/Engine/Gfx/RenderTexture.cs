@@ -34,6 +34,8 @@ public sealed class RenderTexture : IDisposable
     {
         Gpu.PopOrtho();
         Raylib.EndTextureMode();
+        // New pixels in a target that may be on show (a painting that was just filled).
+        Redraw.Mark();
     }
 
     /// <summary>Copies a picture into this target, replacing every pixel.</summary>

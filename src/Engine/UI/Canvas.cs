@@ -56,7 +56,9 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    int _sortingOrder;
+    /// <summary>Canvases with a higher order are drawn above.</summary>
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; sceneObject?.MarkIfShown(); } } }
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
     /// <summary>Window pixels per canvas unit.</summary>

@@ -35,6 +35,10 @@ public sealed class AppOptions
     public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
+    /// <summary>Draw every frame, changed or not (as the setting "KEY_ALWAYS_DRAW" does).</summary>
+    public bool alwaysDraw;
+    /// <summary>Developer check: draw skipped frames off-screen and log a change that marked no frame.</summary>
+    public bool checkRedraw;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -107,6 +111,12 @@ public sealed class AppOptions
                 case "--make-ui-art":
                     o.makeUiArt = true;
                     break;
+                case "--always-draw":
+                    o.alwaysDraw = true;
+                    break;
+                case "--check-redraw":
+                    o.checkRedraw = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -119,6 +129,8 @@ public sealed class AppOptions
 public static class AppMain
 {
     public const string AppTitle = "Colouring Book";
+    /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
+    public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
 
     public static int Run(string[] args)
     {
@@ -156,6 +168,10 @@ public static class AppMain
             return 1;
         }
         Input.source = script != null ? script : new RaylibInputSource();
+        // The tool edition draws by hand, outside the scene, so it keeps drawing every frame.
+        Redraw.alwaysDraw = opt.alwaysDraw || opt.tool || Common.GetBool(KEY_ALWAYS_DRAW);
+        window.checkSkippedFrames = opt.checkRedraw;
+        if (Redraw.alwaysDraw) Log.Info("Frames: drawn every tick");
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -193,12 +209,13 @@ public static class AppMain
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");
             }
-            if (script?.pendingShot is { } shot)
-            {
-                script.pendingShot = null;
-                GameWindow.SaveFramebuffer(shot);
-                Log.Info("Script: screenshot " + shot);
-            }
+        };
+        // A screenshot step asks for one in this very tick, so the frame drawn for it is the one shot before.
+        window.Update += _ =>
+        {
+            if (script?.pendingShot is not { } shot) return;
+            script.pendingShot = null;
+            window.RequestScreenshot(shot, p => Log.Info("Script: screenshot " + p));
         };
 
         while (!window.ShouldClose)
@@ -222,6 +239,7 @@ public static class AppMain
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Game.services.AudioServices.Shutdown();
+        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn");
         Log.Info("Quit");
         return 0;
     }

@@ -80,10 +80,15 @@ public sealed class DevColouringScreen
         return new ColorItemInfo { id = "", pic = "", picmask = "" };
     }
 
+    const double StatusSeconds = 2.5;
+
     void Say(string s)
     {
         status = s;
-        statusUntil = Raylib.GetTime() + 2.5;
+        statusUntil = Raylib.GetTime() + StatusSeconds;
+        // The overlay is drawn by hand: its message going away needs a frame of its own. Asked for after the end
+        // time was read, the frame comes when the message is due to be gone.
+        Redraw.MarkIn(StatusSeconds);
         Log.Info(s);
     }
 
