@@ -49,6 +49,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Ticks run so far, and how many of them drew a frame.</summary>
     public long ticks { get; private set; }
     public long framesDrawn { get; private set; }
+    /// <summary>The tick that drew the last frame (counted from 0), or -1.</summary>
+    public long lastDrawnTick { get; private set; } = -1;
 
     /// <summary>Developer check: every tick that draws nothing draws off-screen anyway and logs an error when the
     /// picture differs from the last frame shown, which means a change that marked nothing.</summary>
@@ -132,6 +134,7 @@ public sealed class GameWindow : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();
             framesDrawn++;
+            lastDrawnTick = ticks;
             SaveShots();
             if (checkSkippedFrames) (skipCheck ??= new SkippedFrameCheck()).Drawn(this);
             FrameDrawn?.Invoke();

@@ -239,7 +239,7 @@ public static class AppMain
         app?.rootViewController?.DestroyObjController();
         SettingsStore.main.Save();
         Game.services.AudioServices.Shutdown();
-        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn");
+        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn, the last in tick " + window.lastDrawnTick);
         Log.Info("Quit");
         return 0;
     }

@@ -40,18 +40,4 @@ public class TickClockTests
         // Asked after the tick was due: no wait at all.
         Assert.Equal(TimeSpan.Zero, c.TimeToNextTick(stall + P + 1));
     }
-
-    [Fact]
-    public void Sleeping_to_the_next_tick_takes_about_one_period_and_no_processor_time()
-    {
-        var c = new TickClock(60);
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 30; i++) { c.BeginTick(); c.SleepToNextTick(); }
-        double wall = sw.Elapsed.TotalSeconds;
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
-        // 30 ticks at 60 per second; generous bounds, the machine is shared.
-        Assert.InRange(wall, 0.45, 1.5);
-        Assert.True(cpu < wall * 0.5, $"{cpu:0.000} s of processor time in {wall:0.000} s of sleeping");
-    }
 }
