@@ -136,6 +136,47 @@ public sealed class RedrawTests : IDisposable
         Assert.True(Redraw.Take());
     }
 
+    sealed class Rows : ITableViewDataSource
+    {
+        public int count;
+        public int GetNumberOfRowsForTableView(TableView t) => count;
+        public float GetHeightForRowInTableView(TableView t, int row) => 50;
+        public TableViewCell GetCellForRowInTableView(TableView t, int row)
+        {
+            if (t.GetReusableCell("Row") is { } c) return c;
+            var o = new SceneObject("Row");
+            o.AddComponent<Image>();
+            var cell = o.AddComponent<TableViewCell>();
+            cell.reuseIdentifier = "Row";
+            return cell;
+        }
+    }
+
+    [Fact]
+    public void A_list_that_puts_rows_away_or_brings_them_back_marks_the_frame()
+    {
+        var t = new Tree();
+        t.root.GetComponent<Canvas>()!.SetScreenSize(400, 400);
+        var o = new SceneObject("List", t.root);
+        o.rectTransform.sizeDelta = new Vector2(200, 300);
+        var rows = new Rows { count = 10 };
+        var list = o.AddComponent<TableView>();
+        list.dataSource = rows;
+        list.ReloadData();
+        Redraw.Take();
+        // Fewer rows: the same row views at the same places, the others only left out of the drawing.
+        rows.count = 3;
+        list.ReloadData();
+        Assert.True(Redraw.Take(), "rows put away marked no frame");
+        rows.count = 10;
+        list.ReloadData();
+        Assert.True(Redraw.Take(), "rows brought back marked no frame");
+        list.ReloadData();
+        Redraw.Take();
+        list.Tick(1 / 60f);
+        Assert.False(Redraw.Take(), "a list at rest marked a frame");
+    }
+
     [Fact]
     public void Small_colour_steps_of_a_fade_add_up_and_each_one_marks()
     {
@@ -173,6 +214,28 @@ public sealed class RedrawTests : IDisposable
         for (int i = 0; i < 28; i++) { tw.Update(1 / 60f); Assert.False(Redraw.Take(), "delay step " + i); }
         for (int i = 0; i < 4; i++) tw.Update(1 / 60f);
         for (int i = 0; i < 5; i++) { tw.Update(1 / 60f); Assert.True(Redraw.Take(), "scale step " + i); }
+    }
+
+    [Fact]
+    public void An_endless_animation_draws_while_it_is_shown_and_stops_drawing_while_it_is_hidden()
+    {
+        var t = new Tree();
+        var tw = new Tweener();
+        var bob = new SceneObject("Button", t.panel).rectTransform;
+        // Up and down for ever, as a home screen's button bobs.
+        new Sequence()
+            .Append(Tween.Position(bob, new Vector2(0, 10), 0.2f))
+            .Append(Tween.Position(bob, Vector2.Zero, 0.2f))
+            .SetLoops(-1)
+            .SetTarget(bob)
+            .Play(tw);
+        bool Step() { tw.Update(1 / 60f); return Redraw.Take(); }
+        for (int i = 0; i < 60; i++) Assert.True(Step(), "shown, step " + i);
+        t.panel.SetActive(false);
+        Assert.True(Redraw.Take(), "hiding it is a change");
+        for (int i = 0; i < 60; i++) Assert.False(Step(), "hidden, step " + i);
+        t.panel.SetActive(true);
+        for (int i = 0; i < 10; i++) Assert.True(Step(), "shown again, step " + i);
     }
 
     static IEnumerator Steps(List<string> log)

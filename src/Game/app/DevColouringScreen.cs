@@ -29,6 +29,7 @@ public sealed class DevColouringScreen
     int lastW, lastH;
     string status = "";
     double statusUntil;
+    bool statusShown;
     /// <summary>The back tile or Escape: the owner leaves the screen.</summary>
     public Action? callbackBack;
     readonly Func<Vector2, bool>? blockedBefore;
@@ -86,14 +87,18 @@ public sealed class DevColouringScreen
     {
         status = s;
         statusUntil = Raylib.GetTime() + StatusSeconds;
-        // The overlay is drawn by hand: its message going away needs a frame of its own. Asked for after the end
-        // time was read, the frame comes when the message is due to be gone.
-        Redraw.MarkIn(StatusSeconds);
+        statusShown = true;
         Log.Info(s);
     }
 
     public void Update(float dt)
     {
+        // The overlay is drawn by hand: the message goes away here, in the tick's logic, and that needs a frame.
+        if (statusShown && Raylib.GetTime() >= statusUntil)
+        {
+            statusShown = false;
+            Redraw.Mark();
+        }
         if (window.width != lastW || window.height != lastH)
         {
             lastW = window.width; lastH = window.height;
@@ -177,7 +182,7 @@ public sealed class DevColouringScreen
             if (Palette[i] == cur && !board.IsStrawActive())
                 Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x - 4, y - 4, s + 8, s + 8), 0.3f, 8, 3, new Raylib_cs.Color(60, 60, 60, 255));
         }
-        if (Raylib.GetTime() < statusUntil)
+        if (statusShown)
             Raylib.DrawText(status, 12, (int)(bar + 10), 20, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
