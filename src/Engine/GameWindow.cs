@@ -170,7 +170,11 @@ public sealed class GameWindow : IDisposable
         if (focused != wasFocused || minimized != wasMinimized) Redraw.Mark();
         wasFocused = focused;
         wasMinimized = minimized;
-        if (expose != null && expose.Poll()) Redraw.Mark();
+        if (expose != null && expose.Poll())
+        {
+            Log.Debug("GameWindow: uncovered in tick " + ticks);
+            Redraw.Mark();
+        }
     }
 
     /// <summary>Writes the window's next drawn frame to <paramref name="path"/> as a PNG (that frame is drawn even if
