@@ -136,10 +136,10 @@ public sealed class GameWindow : IDisposable
             framesDrawn++;
             lastDrawnTick = ticks;
             SaveShots();
-            if (checkSkippedFrames) (skipCheck ??= new SkippedFrameCheck()).Drawn(this);
             FrameDrawn?.Invoke();
+            if (checkSkippedFrames) (skipCheck ??= new SkippedFrameCheck()).Drawn(this);
         }
-        else if (checkSkippedFrames) (skipCheck ??= new SkippedFrameCheck()).Skipped(this);
+        else if (checkSkippedFrames && !wasMinimized) (skipCheck ??= new SkippedFrameCheck()).Skipped(this);
         ticks++;
         clock.SleepToNextTick();
         Raylib.PollInputEvents();

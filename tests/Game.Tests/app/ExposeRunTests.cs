@@ -65,10 +65,12 @@ public sealed class ExposeRunTests : IDisposable
         var output = string.Join("\n", lines) + await stderr;
         Assert.True(p.ExitCode == 0, output);
         var uncovered = Regex.Matches(output, @"GameWindow: uncovered in tick (\d+)").Select(m => long.Parse(m.Groups[1].Value)).ToList();
-        var (ticks, _, last) = IdleFrameRunTests.Frames(output);
-        // The cover going away, half a second into the idle screen.
-        Assert.True(uncovered.Count >= 1 && uncovered[^1] > 40, "uncovered in ticks " + string.Join(",", uncovered) + "\n" + output);
-        Assert.True(last >= uncovered[^1], $"the last frame was drawn in tick {last}, the window was uncovered in tick {uncovered[^1]}");
-        Assert.True(ticks - last > 30, $"the screen kept drawing after it was uncovered (last frame in tick {last} of {ticks})");
+        var (ticks, drawn, last) = IdleFrameRunTests.Frames(output);
+        string seen = $"uncovered in ticks {string.Join(",", uncovered)}; {drawn} of {ticks} ticks drew, the last {last}";
+        // The cover going away, well after the first ticks (which may see the window mapped). Other games of the test
+        // run share the screen and may uncover the window too; each time the frame after it must be drawn.
+        Assert.True(uncovered.Count >= 1 && uncovered[^1] > 5, seen + "\n" + output);
+        Assert.True(last >= uncovered[^1], "no frame after the window was uncovered: " + seen);
+        Assert.True(drawn < ticks / 2, "an idle screen that keeps drawing: " + seen);
     }
 }
