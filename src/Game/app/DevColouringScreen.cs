@@ -28,8 +28,8 @@ public sealed class DevColouringScreen
     public readonly ColorItemInfo info;
     int lastW, lastH;
     string status = "";
-    double statusUntil;
-    bool statusShown;
+    /// <summary>Seconds the message stays up; 0 when none is shown.</summary>
+    double statusLeft;
     /// <summary>The back tile or Escape: the owner leaves the screen.</summary>
     public Action? callbackBack;
     readonly Func<Vector2, bool>? blockedBefore;
@@ -86,17 +86,16 @@ public sealed class DevColouringScreen
     void Say(string s)
     {
         status = s;
-        statusUntil = Raylib.GetTime() + StatusSeconds;
-        statusShown = true;
+        statusLeft = StatusSeconds;
         Log.Info(s);
     }
 
     public void Update(float dt)
     {
         // The overlay is drawn by hand: the message goes away here, in the tick's logic, and that needs a frame.
-        if (statusShown && Raylib.GetTime() >= statusUntil)
+        if (statusLeft > 0 && (statusLeft -= dt) <= 0)
         {
-            statusShown = false;
+            statusLeft = 0;
             Redraw.Mark();
         }
         if (window.width != lastW || window.height != lastH)
@@ -182,7 +181,7 @@ public sealed class DevColouringScreen
             if (Palette[i] == cur && !board.IsStrawActive())
                 Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x - 4, y - 4, s + 8, s + 8), 0.3f, 8, 3, new Raylib_cs.Color(60, 60, 60, 255));
         }
-        if (statusShown)
+        if (statusLeft > 0)
             Raylib.DrawText(status, 12, (int)(bar + 10), 20, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
