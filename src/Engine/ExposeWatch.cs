@@ -108,16 +108,10 @@ internal sealed unsafe class ExposeWatch : IDisposable
         finally { if (data != IntPtr.Zero) XFree(data); }
     }
 
-    static int errors;
-
     [UnmanagedCallersOnly]
-    static int OnError(IntPtr display, IntPtr error)
-    {
-        errors++;
-        return 0;
-    }
+    static int OnError(IntPtr display, IntPtr error) => 0;
 
-    /// <summary>Runs X requests with errors counted instead of ending the process (the default X error handler exits,
+    /// <summary>Runs X requests with errors ignored instead of ending the process (the default X error handler exits,
     /// and a window may vanish between a tree query and a property read). Only this thread talks to X meanwhile.</summary>
     static void Guarded(IntPtr d, Action a)
     {

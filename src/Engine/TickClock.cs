@@ -37,14 +37,17 @@ internal sealed class TickClock
     [StructLayout(LayoutKind.Sequential)]
     struct Timespec { public long sec; public long nsec; }
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc.so.6")]
     static extern int nanosleep(ref Timespec req, IntPtr rem);
 
     static bool noNanosleep = !OperatingSystem.IsLinux();
 
+    /// <summary>Whether sleeps are to the microsecond (false once the system call could not be found).</summary>
+    internal static bool preciseSleep => !noNanosleep;
+
     /// <summary>Sleeps for <paramref name="t"/> to the microsecond where the system allows (Thread.Sleep counts in
     /// whole milliseconds, which would make ticks uneven).</summary>
-    static void Sleep(TimeSpan t)
+    internal static void Sleep(TimeSpan t)
     {
         if (t <= TimeSpan.Zero) return;
         if (!noNanosleep)

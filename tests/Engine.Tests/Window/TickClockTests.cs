@@ -40,4 +40,12 @@ public class TickClockTests
         // Asked after the tick was due: no wait at all.
         Assert.Equal(TimeSpan.Zero, c.TimeToNextTick(stall + P + 1));
     }
+
+    [Fact]
+    public void On_linux_the_sleep_between_ticks_is_the_precise_one()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        TickClock.Sleep(TimeSpan.FromMilliseconds(1));
+        Assert.True(TickClock.preciseSleep, "the system's nanosleep was not found; ticks would sleep in whole milliseconds");
+    }
 }
