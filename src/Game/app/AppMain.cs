@@ -210,7 +210,7 @@ public static class AppMain
                 Log.Info("Home: first frame drawn");
             }
         };
-        // A screenshot step asks for one in this very tick, so the frame drawn for it is the one shot before.
+        // A screenshot step asks in the tick it comes in: the shot is that tick's frame, drawn even if nothing changed.
         window.Update += _ =>
         {
             if (script?.pendingShot is not { } shot) return;
