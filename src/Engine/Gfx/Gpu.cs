@@ -143,6 +143,7 @@ public static class Gpu
         EndBlend();
         PopOrtho();
         Raylib.EndTextureMode();
+        Redraw.Mark();
     }
 
     public static void Finish() => GlFinish();

@@ -37,6 +37,10 @@ public sealed class AppOptions
     public bool tool;
     /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
     public bool fakeAds;
+    /// <summary>Draw every frame, changed or not (as the setting "KEY_ALWAYS_DRAW" does).</summary>
+    public bool alwaysDraw;
+    /// <summary>Developer check: draw skipped frames off-screen and log a change that marked no frame.</summary>
+    public bool checkRedraw;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -112,6 +116,12 @@ public sealed class AppOptions
                 case "--fake-ads":
                     o.fakeAds = true;
                     break;
+                case "--always-draw":
+                    o.alwaysDraw = true;
+                    break;
+                case "--check-redraw":
+                    o.checkRedraw = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -124,6 +134,8 @@ public sealed class AppOptions
 public static class AppMain
 {
     public const string AppTitle = "Colouring Book";
+    /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
+    public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
 
     public static int Run(string[] args)
     {
@@ -173,6 +185,10 @@ public static class AppMain
             script.findObject = name => FindOnScreen(name, window.height);
             script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
         }
+        // The tool edition draws by hand, outside the scene, so it keeps drawing every frame.
+        Redraw.alwaysDraw = opt.alwaysDraw || opt.tool || Common.GetBool(KEY_ALWAYS_DRAW);
+        window.checkSkippedFrames = opt.checkRedraw;
+        if (Redraw.alwaysDraw) Log.Info("Frames: drawn every tick");
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -214,12 +230,13 @@ public static class AppMain
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");
             }
-            if (script?.pendingShot is { } shot)
-            {
-                script.pendingShot = null;
-                GameWindow.SaveFramebuffer(shot);
-                Log.Info("Script: screenshot " + shot);
-            }
+        };
+        // A screenshot step asks in the tick it comes in: the shot is that tick's frame, drawn even if nothing changed.
+        window.Update += _ =>
+        {
+            if (script?.pendingShot is not { } shot) return;
+            script.pendingShot = null;
+            window.RequestScreenshot(shot, p => Log.Info("Script: screenshot " + p));
         };
 
         while (!window.ShouldClose)
@@ -244,6 +261,7 @@ public static class AppMain
         SettingsStore.main.Save();
         fakeAds?.Dispose();
         Game.services.AudioServices.Shutdown();
+        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn, the last in tick " + window.lastDrawnTick);
         if (script?.failure is { } failure)
         {
             Console.Error.WriteLine("Script failed: " + failure);
