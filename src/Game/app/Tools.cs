@@ -33,7 +33,8 @@ static class Tools
             int status = 0;
             if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, Console.Out);
             if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(Console.Out);
-            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out, opt.closeGap);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, Console.Out, opt.closeGap, opt.gapMethod);
+            if (opt.maskSheet != null) status |= Game.tools.MaskSheet.Write(Path.GetFullPath(opt.maskSheet), Console.Out);
             return status;
         }
         finally { Log.MinimumLevel = keep; }
