@@ -10,7 +10,8 @@ using Game.colouring;
 namespace Game.tools;
 
 /// <summary>What the mask step did with one picture.</summary>
-public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error, int closedGap = 0)
+public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error,
+    int closedGap = 0, int closures = 0)
 {
     public bool failed => error != null;
 }
@@ -189,7 +190,7 @@ public sealed class CreateMaskScene
         if (!ToolImage.Save(texPic, path)) return Fail("cannot write " + path);
         var jsonPath = GetPathColorJson(info);
         if (jsonPath != null && !ToolImage.SaveText(jsonPath, ColorJson(listColorJson))) return Fail("cannot write " + jsonPath);
-        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null, stats.closedGap);
+        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null, stats.closedGap, stats.closures);
     }
 
     /// <summary>A maker with the tool's colour list and the smallest-region and gap settings.</summary>

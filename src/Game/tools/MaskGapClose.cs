@@ -67,7 +67,7 @@ sealed class StrokeEndCloser
     const float Facing = 0.5f;
     /// <summary>An end left alone is joined to a line at most this many degrees off its normal.</summary>
     public const double SideDegrees = 90;
-    const int SideSteps = 12;
+    const int SideSteps = 24;
     /// <summary>A sharp corner is joined to a line at most this many degrees off its normal.</summary>
     public const double CornerDegrees = 30;
     /// <summary>A closure may also leave the stroke's side, up to this many line widths of contour from the tip.</summary>
@@ -76,6 +76,10 @@ sealed class StrokeEndCloser
     const double SideSecondWay = 2;
     /// <summary>A way from the side goes at most about 75 degrees off the end's normal (the cosine).</summary>
     const float SideOnwards = 0.25f;
+    /// <summary>Ways within 45 degrees of the normal look ahead (the cosine); ways farther off need a line ahead,
+    /// within this many times the longest closure.</summary>
+    const float AheadCos = 0.7071f;
+    const int AheadReach = 3;
 
     // Contour corners (y << 16 | x), loop after loop; loops as (start, length).
     int[] verts = [];
@@ -144,7 +148,7 @@ sealed class StrokeEndCloser
         // is about 4/π of its length.
         lineWidth = perimeter == 0 ? 0 : 2.0 * area / perimeter * (4 / Math.PI);
         if (lineWidth <= 0) return;
-        for (int l = 0; l < loops.Count; l += 2) FindEndsOnLoop(loops[l], loops[l + 1], w, h);
+        for (int l = 0; l < loops.Count; l += 2) FindEndsOnLoop(words, loops[l], loops[l + 1], w, h);
     }
 
     /// <summary>Follows every border between line and open pixels (outside the picture is open); returns the
@@ -231,7 +235,7 @@ sealed class StrokeEndCloser
     static bool IsLine(Span<uint> words, int w, int h, int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h && words[y * w + x] == Line;
 
     /// <summary>The stroke ends on one loop.</summary>
-    void FindEndsOnLoop(int o, int n, int w, int h)
+    void FindEndsOnLoop(Span<uint> words, int o, int n, int w, int h)
     {
         double lw = lineWidth;
         // m: half the chord a direction is taken over; k: half the smoothing window; L: how far before and after
@@ -330,9 +334,9 @@ sealed class StrokeEndCloser
             int len = end - start;
             // A longer run is a small blob or a tight curl, not the end of a stroke.
             if (len > 2 * L || len >= n / 2) continue;
-            float most = 0;
-            for (int i = start; i < end; i++) most = Math.Max(most, turnBy[Wrap(i, n)]);
-            AddEnd(o, n, Wrap(Wrap(start, n) + len / 2, n), w, h, most < endTurn);
+            // The turn at the run's middle tells a round end (half a turn) from a sharp point (a little less).
+            int mid = Wrap(Wrap(start, n) + len / 2, n);
+            AddEnd(words, o, n, mid, w, h, turnBy[mid] < endTurn);
         }
     }
 
@@ -342,7 +346,7 @@ sealed class StrokeEndCloser
     /// line width of corners on either side of a round end's tip make its arc; the tip lies ahead of the arc's
     /// centre along the stroke's axis, so the normal is taken from there (the stroke's far sides may bend or
     /// meet another line) and the tip moved to the corner furthest along it.</summary>
-    void AddEnd(int o, int n, int mid, int w, int h, bool corner)
+    void AddEnd(Span<uint> words, int o, int n, int mid, int w, int h, bool corner)
     {
         int c = Math.Clamp((int)Math.Round(lineWidth), 2, n / 4);
         int tip = mid;
@@ -355,10 +359,19 @@ sealed class StrokeEndCloser
             float far = float.MinValue;
             for (int j = -c / 2; j <= c / 2; j++)
             {
-                int t = Wrap(from + j, n), v = verts[o + t];
-                float along = (v & 0xFFFF) * nx + (v >> 16) * ny;
-                if (along > far) { far = along; tip = t; }
+                int v = verts[o + Wrap(from + j, n)];
+                far = Math.Max(far, (v & 0xFFFF) * nx + (v >> 16) * ny);
             }
+            // The front of a round end is a flat run of pixel corners: its middle, not its first corner.
+            int first = int.MaxValue, last = int.MinValue;
+            for (int j = -c / 2; j <= c / 2; j++)
+            {
+                int v = verts[o + Wrap(from + j, n)];
+                if ((v & 0xFFFF) * nx + (v >> 16) * ny < far - 0.75f) continue;
+                first = Math.Min(first, j);
+                last = Math.Max(last, j);
+            }
+            tip = Wrap(from + (first + last) / 2, n);
             if (tip == from) break;
             (nx, ny) = ArcNormal(o, n, tip, c);
         }
@@ -366,10 +379,7 @@ sealed class StrokeEndCloser
         int tv = verts[o + tip], x = tv & 0xFFFF, y = tv >> 16;
         // An end cut by the picture's edge is the edge's doing, not a gap.
         if (x < 2 || y < 2 || x > w - 2 || y > h - 2) return;
-        // The arc's two ends lie across the stroke from each other.
-        int a = Wrap(tip - c, n), b = Wrap(tip + c, n);
-        float wx = qx[a] - qx[b], wy = qy[a] - qy[b];
-        float radius = Math.Clamp(MathF.Sqrt(wx * wx + wy * wy) / 2, 0.5f, (float)lineWidth);
+        float radius = HalfWidth(words, w, h, x, y, nx, ny);
         ends.Add(new StrokeEnd(x, y, nx, ny, radius, corner));
         // The stroke's sides near its end, where a gap to a line beside it may be narrower than at the tip.
         int side = corner ? -1 : (int)Math.Round(SideWidths * lineWidth), startSample = sides.Count;
@@ -380,6 +390,24 @@ sealed class StrokeEndCloser
             if (sl > 0) sides.Add(((v & 0xFFFF), (v >> 16), sx / sl, sy / sl));
         }
         sideRuns.Add((startSample, sides.Count - startSample));
+    }
+
+    /// <summary>Half the stroke's width a little behind its tip at (x, y): across the stroke, perpendicular to the
+    /// normal, from line pixel to line pixel; half the mean line width where the stroke is no stroke there.</summary>
+    float HalfWidth(Span<uint> words, int w, int h, int x, int y, float nx, float ny)
+    {
+        float lw = (float)lineWidth, back = 0.75f * lw + 1;
+        float px = x - nx * back, py = y - ny * back;
+        if (!IsLine(words, w, h, (int)MathF.Floor(px), (int)MathF.Floor(py))) return lw / 2;
+        float across = 0;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float dx = -ny * side, dy = nx * side, t = 0;
+            while (t < 2 * lw && IsLine(words, w, h, (int)MathF.Floor(px + dx * t), (int)MathF.Floor(py + dy * t))) t += 0.5f;
+            if (t >= 2 * lw) return lw / 2;
+            across += t;
+        }
+        return Math.Clamp(across / 2, 0.5f, lw);
     }
 
     /// <summary>The unit vector from the centre of the corners within <paramref name="c"/> of corner
@@ -504,32 +532,46 @@ sealed class StrokeEndCloser
         {
             if (cost < best[side].cost) best[side] = (cost, fx, fy, tx, ty);
         }
+        // From the tip, a way far off the normal only where a line also lies ahead on that side, not too far:
+        // the end stops beside a line that runs on past it. Two ends side by side, pointing the same way, are
+        // not joined across the opening between them.
+        Span<bool> ahead = [false, false];
         // A corner's point only looks ahead.
         double cone = end.corner ? CornerDegrees : SideDegrees;
-        for (int s = -SideSteps; s <= SideSteps; s++)
+        for (int step = 0; step <= 2 * SideSteps; step++)
         {
+            // Nearest the normal first, so the rays ahead are known before the ones off to the side.
+            int s = (step + 1) / 2 * (step % 2 == 0 ? 1 : -1);
             double th = cone * Math.PI / 180 * s / SideSteps;
             float cos = (float)Math.Cos(th), sin = (float)Math.Sin(th);
             float dx = end.nx * cos - end.ny * sin, dy = end.nx * sin + end.ny * cos;
+            bool onward = cos >= AheadCos;
+            if (!onward && !(s < 0 ? ahead[0] : ahead[1])) continue;
             // From just outside the tip's round edge outwards; the first pixels may still be the stroke's own.
-            if (Probe(words, w, h, cx + dx * (r + 0.5f), cy + dy * (r + 0.5f), dx, dy, maxLength, (int)r + 3, out float hx, out float hy, out float dist))
+            if (!Probe(words, w, h, cx + dx * (r + 0.5f), cy + dy * (r + 0.5f), dx, dy, onward ? AheadReach * maxLength : maxLength, (int)r + 3,
+                out float hx, out float hy, out float dist)) continue;
+            if (onward)
             {
-                double cost = dist / (0.75 + 0.25 * cos);
-                if (s <= 0) Offer(best, 0, cost, cx, cy, hx, hy);
-                if (s >= 0) Offer(best, 1, cost, cx, cy, hx, hy);
+                if (s <= 0) ahead[0] = true;
+                if (s >= 0) ahead[1] = true;
+                if (dist > maxLength) continue;
             }
+            double cost = dist / (0.75 + 0.25 * cos);
+            if (s <= 0) Offer(best, 0, cost, cx, cy, hx, hy);
+            if (s >= 0) Offer(best, 1, cost, cx, cy, hx, hy);
         }
         var (start, count) = end.corner ? (0, 0) : sideRuns[e];
         for (int k = start; k < start + count; k++)
         {
             var (sx, sy, nx, ny) = sides[k];
             // Only ways onwards from the end: a way back across the stroke's own bend closes a bay of its own.
-            if (nx * end.nx + ny * end.ny < SideOnwards) continue;
+            float along = nx * end.nx + ny * end.ny;
+            if (along < SideOnwards) continue;
+            int side = end.nx * (sy - cy) - end.ny * (sx - cx) > 0 ? 1 : 0;
             if (Probe(words, w, h, sx + nx * 0.7f, sy + ny * 0.7f, nx, ny, maxLength, 2, out float hx, out float hy, out float dist))
             {
                 // Only a clearly shorter way leaves from the side: the tip's way is the stroke's own direction.
                 double cost = dist * 1.25 + 1;
-                int side = end.nx * (sy - cy) - end.ny * (sx - cx) > 0 ? 1 : 0;
                 Offer(best, side, cost, sx - nx * 1.5f, sy - ny * 1.5f, hx, hy);
             }
         }

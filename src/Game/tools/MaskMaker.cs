@@ -269,6 +269,10 @@ public sealed class MaskMaker
 
     // ---------------------------------------------------------------- gap closing at stroke ends
 
+    /// <summary>The longest closure for a gap setting r: 2r, and the two pixels on either side that the radius
+    /// method's 2 x 2 blocks reach past it, so a gap it closes at a stroke end is closed here too.</summary>
+    public static int EndsReach(int gap) => 2 * gap + 4;
+
     /// <summary>
     /// Region painting with closures at stroke ends: the closures are drawn into the line layer, then every
     /// area left is filled in scan order. The closure pixels join the soft line pixels, so the clean-up gives
@@ -279,8 +283,7 @@ public sealed class MaskMaker
         closures = 0;
         if (image.isBit24) return [];
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
-        // The radius method, working on 2 x 2 blocks, reaches a pixel or so past 2r on either side: so do the closures.
-        closer.Close(words, w, h, 2 * gap + 2);
+        closer.Close(words, w, h, EndsReach(gap));
         var sizes = new Dictionary<uint, int>();
         var regions = FillAreas(words, w, h, sizes);
         var byWord = new Dictionary<uint, MaskRegion>(regions.Count);

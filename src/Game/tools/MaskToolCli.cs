@@ -86,7 +86,7 @@ public static class MaskToolCli
     {
         var sb = new StringBuilder();
         sb.AppendLine();
-        sb.AppendLine("place        picture               regions  merged  soft edge px  gap px   ms");
+        sb.AppendLine("place        picture               regions  merged  soft edge px  gap px  closures   ms");
         foreach (var r in reports)
         {
             if (!r.made && !r.failed) continue;
@@ -96,6 +96,7 @@ public static class MaskToolCli
                     .Append(r.merged.ToString(CultureInfo.InvariantCulture).PadLeft(8))
                     .Append(r.absorbed.ToString(CultureInfo.InvariantCulture).PadLeft(14))
                     .Append(r.closedGap.ToString(CultureInfo.InvariantCulture).PadLeft(8))
+                    .Append(r.closures.ToString(CultureInfo.InvariantCulture).PadLeft(10))
                     .Append(r.ms.ToString("0", CultureInfo.InvariantCulture).PadLeft(6));
             sb.AppendLine();
         }
