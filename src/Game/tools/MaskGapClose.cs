@@ -23,8 +23,6 @@ public static class GapMethods
         "radius" => GapMethod.Radius,
         _ => null,
     };
-
-    public static string Name(this GapMethod m) => m == GapMethod.Radius ? "radius" : "ends";
 }
 
 /// <summary>A stroke end: its tip on the line's contour (a pixel corner, y from the bottom row), the unit normal
@@ -61,9 +59,11 @@ sealed class StrokeEndCloser
     /// <summary>A sharp corner is joined only to a line this many line widths ahead of it or nearer: a point
     /// that near reads as touching, one farther off as a point drawn free (a star's points inside a ring).</summary>
     public const double CornerReach = 0.5;
-    /// <summary>Two ends are joined when each lies at most this many degrees off the other's normal.</summary>
+    /// <summary>Most turn, in degrees, round a stroke end's tip; more is a curl or a blob.</summary>
+    public const double MostTurnDegrees = 220;
+    /// <summary>Two ends are joined when each lies at most this many degrees off the other's normal ...</summary>
     public const double ConeDegrees = 60;
-    /// <summary>... and their normals are at least 120 degrees apart (minus the cosine).</summary>
+    /// <summary>... and their normals are at least 120 degrees apart (the cosine of their angle at most minus this).</summary>
     const float Facing = 0.5f;
     /// <summary>An end left alone is joined to a line at most this many degrees off its normal.</summary>
     public const double SideDegrees = 90;
@@ -291,7 +291,7 @@ sealed class StrokeEndCloser
 
         // A tip: from L corners before it to L after, the contour turns left (round the line) by about a half
         // turn; a sharp corner by a little less.
-        float lo = (float)(CornerTurnDegrees * Math.PI / 180), hi = (float)((360 - EndTurnDegrees + 20) * Math.PI / 180);
+        float lo = (float)(CornerTurnDegrees * Math.PI / 180), hi = (float)(MostTurnDegrees * Math.PI / 180);
         bool any = false, all = true;
         for (int i = 0; i < n; i++)
         {

@@ -30,10 +30,11 @@ public readonly record struct MaskStats(int painted, int merged, int regions, in
 /// one seed fill per closed area in scan order, then two clean-ups for anti-aliased lines.
 /// <para>Stroke-based line art leaves small gaps between stroke ends, and a fill would leak through them. By
 /// default (<see cref="GapMethod.Ends"/>) they are closed where a stroke ends (<see cref="StrokeEndCloser"/>):
-/// closing lines up to 2 <see cref="closeGap"/> long join each stroke end to the end or line it faces, then
-/// the areas are filled; the closing pixels are open in the drawing, so afterwards they take the colour of an
-/// area beside them, as soft line edges do.</para>
-/// <para>With <see cref="GapMethod.Radius"/> and <see cref="closeGap"/> r above 0 the areas are found on the line thickened by r (the open pixels farther than
+/// closing lines up to <see cref="EndsReach"/> long join each stroke end to the end or line it faces, then the
+/// areas are filled, and closures that only cut a sliver off an area are dropped; the closing pixels are open in
+/// the drawing, so afterwards they take the colour of an area beside them, as soft line edges do.</para>
+/// <para>With <see cref="GapMethod.Radius"/> and <see cref="closeGap"/> r above 0 the areas are found on the line
+/// thickened by r (the open pixels farther than
 /// r from every line pixel, the seeds); every seed then grows back over the open pixels near the lines, nearest
 /// seed first, so a gap narrower than 2r gets a border across it. Seeds smaller than
 /// <see cref="MinSeedPixels"/> are dropped and their pixels go to the seeds around them; closed areas with no

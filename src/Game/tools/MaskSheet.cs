@@ -17,23 +17,16 @@ namespace Game.tools;
 public static class MaskSheet
 {
     // Four pictures a sheet, two a row: small enough to look at whole on a screen.
-    const int Label = 40, PerSheet = 4;
-    internal static int PerRow = 2;
-    internal static int Panel = 380;
+    const int Panel = 380, Label = 40, PerRow = 2, PerSheet = 4;
 
     public sealed record Row(string place, string id, int radiusRegions, int endsRegions, int closures, int ends);
 
     /// <summary>Writes "mask-sheet-PLACE-N.png" for every place into <paramref name="outDir"/> and lists the pictures
     /// whose region count differs. Returns 0, or 1 when a sheet could not be written.</summary>
-    public static int Write(string outDir, TextWriter output) => Write(outDir, output, null);
-
-    /// <summary>As <see cref="Write(string, TextWriter)"/>, for the pictures "PLACE/ID" listed in <paramref name="only"/> (all when null).</summary>
-    internal static int Write(string outDir, TextWriter output, IReadOnlyCollection<string>? only)
+    public static int Write(string outDir, TextWriter output)
     {
-        var radius = CreateMaskScene.NewMaker();
-        radius.gapMethod = GapMethod.Radius;
-        var ends = CreateMaskScene.NewMaker();
-        ends.gapMethod = GapMethod.Ends;
+        var radius = CreateMaskScene.NewMaker(gapMethod: GapMethod.Radius);
+        var ends = CreateMaskScene.NewMaker(gapMethod: GapMethod.Ends);
         using var typeface = SKTypeface.FromFile(Path.Combine(FileUtil.AssetsDir, "fonts", "WenQuanYiMicroHei-UI.ttf")) ?? SKTypeface.Default;
         var rows = new List<Row>();
         int status = 0;
@@ -45,7 +38,6 @@ public static class MaskSheet
             var cells = new List<(Row row, byte[] left, byte[] right, int w, int h)>();
             foreach (var info in GameLevelParse.main.listGuanka)
             {
-                if (only != null && !only.Contains(place.id + "/" + info.id)) continue;
                 var drawing = LoadTexture.LoadFromAsset(info.pic ?? "");
                 if (drawing == null || drawing.isRGB24)
                 {
