@@ -26,6 +26,10 @@ public sealed class AppOptions
     public float? minRegion;
     /// <summary>With --make-masks: gap radius in pixels (0 fills through line gaps).</summary>
     public int? closeGap;
+    /// <summary>With --make-masks: where gaps are closed (at stroke ends, or by the radius).</summary>
+    public Game.tools.GapMethod? gapMethod;
+    /// <summary>Developer tool: before/after mask sheets of the two gap methods into this folder.</summary>
+    public string? maskSheet;
     /// <summary>Level files and language skeletons from the draw folders.</summary>
     public bool makeGuanka;
     /// <summary>Place folder whose new drawings are prepared.</summary>
@@ -99,6 +103,15 @@ public sealed class AppOptions
                     if (int.TryParse(cg, NumberStyles.None, CultureInfo.InvariantCulture, out var px) && px <= Game.tools.MaskMaker.MaxCloseGap) o.closeGap = px;
                     else o.errors.Add("--close-gap wants a radius in pixels from 0 to " + Game.tools.MaskMaker.MaxCloseGap + ", e.g. 20 (got '" + cg + "')");
                     break;
+                case "--gap-method":
+                    var gm = Next() ?? "";
+                    if (Game.tools.GapMethods.Parse(gm) is { } method) o.gapMethod = method;
+                    else o.errors.Add("--gap-method wants ends or radius (got '" + gm + "')");
+                    break;
+                case "--mask-sheet":
+                    o.maskSheet = Next();
+                    if (string.IsNullOrWhiteSpace(o.maskSheet)) o.errors.Add("--mask-sheet needs a folder");
+                    break;
                 case "--make-guanka":
                     o.makeGuanka = true;
                     break;
@@ -158,7 +171,7 @@ public static class AppMain
             if (opt.errors.Count > 0) return 2;
             return opt.makeSample ? Tools.RunMakeSample(opt.assetsDir) : Tools.RunMakeUiArt(opt.assetsDir);
         }
-        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
+        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null || opt.maskSheet != null)
         {
             warmup.Wait();
             if (opt.errors.Count > 0) return 2;
