@@ -42,6 +42,7 @@ public sealed class DevColouringScreen
         board = new GameFillColor(window.camera);
         board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);
         board.LoadGamePic(info, isNew: false);
+        if (board.isJournalRestored) Game.ui.UIToast.ShowRestored();
         lastW = window.width;
         lastH = window.height;
         blockedBefore = WorldPointer.main.blockedByUi;
@@ -121,7 +122,12 @@ public sealed class DevColouringScreen
         else if (f.ctrl && Input.GetKeyDown(KeyboardKey.S))
         {
             bool ok = DBColor.main.SaveWork(info, board.EncodePaintingPng());
-            if (ok) board.MarkSaved();
+            if (ok)
+            {
+                board.MarkSaved();
+                // The painting and its row are written: the journal has nothing left to keep.
+                board.EndJournal();
+            }
             Say(ok ? "Saved" : "Could not save");
         }
         else if (Input.GetKeyDown(KeyboardKey.E)) board.ShowStraw(!board.IsStrawActive());

@@ -19,7 +19,7 @@ public delegate void OnGameDidStrawDelegate();
 /// The colouring board: shows one picture, turns a tap on a region into a fill of the whole region
 /// through its mask in one shader pass, pans, zooms, picks colours with the straw, undoes, clears, saves.
 /// </summary>
-public class GameFillColor : GameBase
+public partial class GameFillColor : GameBase
 {
     public const float MAX_MULTI_TOUCH_SCALE = 256;
     public const float MIN_MULTI_TOUCH_SCALE = 1;
@@ -124,6 +124,7 @@ public class GameFillColor : GameBase
     {
         InitSpriteTexture(info, isNew);
         Init(info);
+        OpenJournal(info);
         LayOut();
     }
 
@@ -150,6 +151,7 @@ public class GameFillColor : GameBase
             }
             else Log.Debug("fileSave is not exist");
         }
+        loadedFromSave = !fromAsset;
         if (fromAsset)
         {
             Log.Debug("texPicFromFile LoadFromAsset= " + file);
@@ -164,6 +166,7 @@ public class GameFillColor : GameBase
             Log.Error("InitSpriteTexture: saved work size differs from the picture, using the picture");
             texPic.Dispose();
             texPicFromFile = texPic = texPicOrign;
+            loadedFromSave = false;
         }
         if (texPic != null) colorImage.Init(texPic);
         else Log.Error("InitSpriteTexture: no picture for " + info.id + " (" + info.pic + ")");
@@ -265,6 +268,7 @@ public class GameFillColor : GameBase
     /// painting was cleared. Undo of a region's first fill brings this back.</summary>
     void SetBase(Texture? tex)
     {
+        texBase = tex;
         foreach (var m in FillMaterials) m.SetTexture("_TexBase", tex);
     }
 
@@ -427,14 +431,21 @@ public class GameFillColor : GameBase
             return;
         }
         var fill = colorFill;
+        ApplyFill(pt, m, fill);
+        JournalAfter(new JournalRecord(JournalKind.Fill, pt, MaskKey(pt), JournalRecord.Pack(fill)));
+        tickDraw = Common.GetCurrentTimeMs() - t0;
+        Log.Debug("draw time = " + tickDraw);
+    }
+
+    /// <summary>A recorded fill of the region under <paramref name="pt"/>, whose mask colour is <paramref name="m"/>.</summary>
+    void ApplyFill(Vector2 pt, Color m, Color fill)
+    {
         listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
         // What was undone was undone from the painting before this fill; it cannot come back on top of it.
         listColorRedo.Clear();
         isHasPaint = true;
         isDirty = true;
         DoFillColorGPU(pt, fill);
-        tickDraw = Common.GetCurrentTimeMs() - t0;
-        Log.Debug("draw time = " + tickDraw);
     }
 
     /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the base picture.</summary>
@@ -457,6 +468,7 @@ public class GameFillColor : GameBase
         isDirty = true;
         listColorRedo.Clear();
         DoFillColorGPU(pt, fill);
+        JournalAfter(new JournalRecord(JournalKind.Paint, pt, MaskKey(pt), JournalRecord.Pack(fill)));
     }
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
@@ -469,9 +481,15 @@ public class GameFillColor : GameBase
             Log.Debug("Click The Board Color!");
             return;
         }
-        long t0 = Common.GetCurrentTimeMs();
         // The region is the stored mask value (the reader's alpha snap could merge values), so use the pixel as stored.
         var stored = GetMaskStored(pt);
+        // A replay paints each region once, with what the last change to it left.
+        if (replayPaint != null)
+        {
+            replayPaint[MaskKey(pt)] = (pt, fill, restoreBase);
+            return;
+        }
+        long t0 = Common.GetCurrentTimeMs();
         var region = RegionOf(stored);
         mat.SetColor("_ColorMask", stored.ToVector4());
         mat.SetColor("_ColorFill", fill.ToVector4());
@@ -521,8 +539,10 @@ public class GameFillColor : GameBase
         listColorRedo.Clear();
         if (texPicOrign == null || rtMainPaint == null) return;
         isDirty = true;
+        replayPaint?.Clear();
         SetBase(texPicOrign);
         rtMainPaint.CopyFrom(texPicOrign);
+        JournalAfter(new JournalRecord(JournalKind.Clear));
     }
 
     /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written: false when the
@@ -569,6 +589,7 @@ public class GameFillColor : GameBase
         else DoFillColorGPU(last.pt, last.colorOrigin);
         listColorFill.RemoveAt(listColorFill.Count - 1);
         listColorRedo.Add(last);
+        JournalAfter(new JournalRecord(JournalKind.Undo));
     }
 
     /// <summary>Applies the last undone fill again. Its record goes back to the fill list unchanged: the region
@@ -582,6 +603,7 @@ public class GameFillColor : GameBase
         isHasPaint = true;
         isDirty = true;
         DoFillColorGPU(next.pt, next.colorFill);
+        JournalAfter(new JournalRecord(JournalKind.Redo));
     }
 
     public void ShowStraw(bool show)
@@ -701,6 +723,7 @@ public class GameFillColor : GameBase
     /// The board loads its pictures itself (never through the shared texture cache), so they are all its own.</summary>
     public void Destroy()
     {
+        CloseJournal();
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = null;
         meshTex.ClearTexture();
