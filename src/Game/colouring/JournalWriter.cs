@@ -24,6 +24,7 @@ public sealed class JournalWriter
     readonly Queue<(Action work, bool always)> queue = new();
     readonly Thread thread;
     bool stopping;
+    bool started;
 
     // ---- worker's state
     FileStream? fs;
@@ -42,7 +43,6 @@ public sealed class JournalWriter
         this.path = path;
         this.checkpointPath = checkpointPath;
         thread = new Thread(Work) { IsBackground = true, Name = "fill journal" };
-        thread.Start();
     }
 
     /// <summary>Records written and synced to the disk in the current file (any thread).</summary>
@@ -131,6 +131,9 @@ public sealed class JournalWriter
         });
     }
 
+    /// <summary>Waits until everything queued is written and synced.</summary>
+    public void Flush() => Wait(() => { if (!failed && unsynced && fs != null) Sync(); });
+
     /// <summary>Writes what is queued, keeps the files and stops the worker. The journal stays for the next opening.</summary>
     public void Close()
     {
@@ -140,17 +143,22 @@ public sealed class JournalWriter
             stopping = true;
             Monitor.PulseAll(gate);
         }
-        thread.Join(TimeSpan.FromSeconds(5));
+        bool wasStarted;
+        lock (gate) wasStarted = started;
+        if (wasStarted) thread.Join(TimeSpan.FromSeconds(5));
     }
 
     /// <param name="always">Runs also after a write error (it only closes and removes files, and someone waits for it).</param>
-    void Enqueue(Action a, bool always = false)
+    bool Enqueue(Action a, bool always = false)
     {
         lock (gate)
         {
-            if (stopping) return;
+            if (stopping) return false;
+            // The worker starts with the first piece of work: a picture that is only looked at costs no thread.
+            if (!started) { started = true; thread.Start(); }
             queue.Enqueue((a, always));
             Monitor.PulseAll(gate);
+            return true;
         }
     }
 
@@ -159,7 +167,7 @@ public sealed class JournalWriter
     void Wait(Action a)
     {
         using var done = new ManualResetEventSlim();
-        Enqueue(() => { try { a(); } finally { done.Set(); } }, always: true);
+        if (!Enqueue(() => { try { a(); } finally { done.Set(); } }, always: true)) return;
         if (!done.Wait(TimeSpan.FromSeconds(5))) Log.Error("journal: the disk did not answer within 5 s: " + path);
     }
 
