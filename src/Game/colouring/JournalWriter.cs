@@ -33,6 +33,10 @@ public sealed class JournalWriter
     long written;
     long synced;
 
+    /// <summary>How long the worker lets work gather before it writes and syncs: well within 100 ms of a tap, and
+    /// past the frame that drew it.</summary>
+    internal const int GatherMs = 10;
+
     /// <summary>Tests: write each record in two parts with this pause between, so a kill can land inside one.</summary>
     internal static int testSplitPauseMs;
     /// <summary>Tests: told on the worker "torn" while half a record is on the disk and "synced N" after each sync.</summary>
@@ -42,7 +46,8 @@ public sealed class JournalWriter
     {
         this.path = path;
         this.checkpointPath = checkpointPath;
-        thread = new Thread(Work) { IsBackground = true, Name = "fill journal" };
+        // Below the game and the renderer: on a busy machine the disk work waits, never a frame.
+        thread = new Thread(Work) { IsBackground = true, Name = "fill journal", Priority = ThreadPriority.Lowest };
     }
 
     /// <summary>Records written and synced to the disk in the current file (any thread).</summary>
@@ -180,6 +185,11 @@ public sealed class JournalWriter
             {
                 while (queue.Count == 0 && !stopping) Monitor.Wait(gate);
                 if (queue.Count == 0) return;
+            }
+            // The tap that queued this is still being drawn: write once its frame is done, with whatever else came.
+            if (!stopping) Thread.Sleep(GatherMs);
+            lock (gate)
+            {
                 batch.AddRange(queue);
                 queue.Clear();
             }
