@@ -96,6 +96,13 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.PopUpManager.ForgetMain();
         Game.ui.ViewAlertManager.Reset();
         Game.ui.BackKey.Reset();
+        Game.services.ParentGateViewController.Reset();
+        Game.services.MoreViewController.Reset();
+        Tarvik.Share.ShareViewController.Reset();
+        Tarvik.Share.Share.Reset();
+        Tarvik.Share.SharePlatform.Reset();
+        Tarvik.Share.ShareCommon.ForgetMain();
+        Engine.Clipboard.Reset();
         Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
     }
 

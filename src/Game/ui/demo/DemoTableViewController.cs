@@ -147,9 +147,10 @@ public static class DemoActions
 
     /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", "input"
     /// (a pop-up with one text field), or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert"
-    /// (an interstitial). False for an unknown name.</summary>
+    /// (an interstitial), or one of the grown-up corner's (<see cref="ServiceDemos"/>). False for an unknown name.</summary>
     public static bool Open(string name)
     {
+        if (ServiceDemos.Names.Contains(name)) return ServiceDemos.Open(name);
         switch (name)
         {
             case "alert":
@@ -175,7 +176,7 @@ public static class DemoActions
                 insert.ShowAdInsert(100);
                 return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table, input, advideo, adinsert)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, input, advideo, adinsert, " + string.Join(", ", ServiceDemos.Names) + ")");
         return false;
     }
 
