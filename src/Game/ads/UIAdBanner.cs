@@ -231,12 +231,13 @@ public sealed class UIAdBanner : UIView
         rotation = null;
     }
 
-    Vector2 laidOutSize;
+    (Vector2 size, Vector2 canvas, int w, int h) laidOutFor;
 
-    // A banner straight on the canvas is not in any screen's layout pass: a new window size lays it out here.
+    // A banner straight on the canvas is not in any screen's layout pass: a new window size lays it out here (the
+    // canvas may keep its width in canvas units while the pixels it stands for change).
     protected override void Update()
     {
-        if (rectTransform.size != laidOutSize) LayOut();
+        if ((rectTransform.size, Common.sizeCanvas, Screen.width, Screen.height) != laidOutFor) LayOut();
     }
 
     protected override void OnDestroy()
@@ -266,7 +267,7 @@ public sealed class UIAdBanner : UIView
     public override void LayOut()
     {
         base.LayOut();
-        laidOutSize = rectTransform.size;
+        laidOutFor = (rectTransform.size, Common.sizeCanvas, Screen.width, Screen.height);
         if (isClosed || isDestroyed || imageBg?.texture is not { } bg) return;
         var r = frame;
         float W = r.width, H = r.height;
