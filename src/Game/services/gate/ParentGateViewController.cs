@@ -329,8 +329,8 @@ public sealed class UIParentGate : UIView
             FitLabel(textTitle, titleH * 0.7f);
         }
         float rowY = top - titleH - rowH / 2;
-        // [question 2.2][.15][box][.15][box][.3][mark]: 5.8 box widths.
-        float box = MathF.Min(rowH * 0.85f, (nw - 2 * pad) / 5.8f);
+        // [question 2.2][.15][box][.15][box][.3][mark]: 5.8 box widths, with room to spare on both sides.
+        float box = MathF.Min(rowH * 0.85f, (nw - 2 * pad) / 6.8f);
         float x = -5.8f * box / 2;
         if (textMath != null)
         {

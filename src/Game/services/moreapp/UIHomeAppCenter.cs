@@ -161,19 +161,19 @@ public sealed class UIHomeAppCenter : UIView
         }
     }
 
-    Vector2 laidOutFor;
+    (Vector2 parent, float banner) laidOutFor;
 
-    // The home view's own pass reaches only layout components; a new window size lays the strip out here.
+    // The home view's own pass reaches only layout components; a new window size or banner lays the strip out here.
     protected override void Update()
     {
-        if (frameParent.size != laidOutFor) LayOut();
+        if ((frameParent.size, LayoutUtil.main.heightAdCanvas) != laidOutFor) LayOut();
     }
 
     public override void LayOut()
     {
         base.LayOut();
         var parent = frameParent;
-        laidOutFor = parent.size;
+        laidOutFor = (parent.size, LayoutUtil.main.heightAdCanvas);
         if (parent.width <= 0 || parent.height <= 0) return;
         float unit = MathF.Min(parent.width, parent.height);
         float c = MathF.Min(cellSize.X, unit * 0.18f);

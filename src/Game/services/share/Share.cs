@@ -69,7 +69,7 @@ public sealed class ShareBridgeDesktop : ShareBridge
             {
                 Log.Info("Share: link copied for " + source);
                 var lan = Language.main;
-                ViewAlertManager.main.ShowFull(lan.GetString("STR_SHARE_LINK_COPIED"), url, lan.GetString("STR_UIVIEWALERT_YES"), "",
+                ViewAlertManager.main.ShowFull(lan.GetString("STR_SHARE_LINK_COPIED"), url, lan.GetString("STR_SHARE_LINK_COPIED_OK"), "",
                     false, KEY_ALERT_LINK_COPIED, null);
             }
             else Log.Error("Share: the link could not be copied for " + source);
