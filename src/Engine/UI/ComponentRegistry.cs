@@ -13,6 +13,7 @@ public static class ComponentRegistry
     static ComponentRegistry()
     {
         Register<Image>();
+        Register<GradientImage>();
         Register<RawImage>();
         Register<Label>();
         Register<Clickable>();

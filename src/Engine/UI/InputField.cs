@@ -15,6 +15,9 @@ public sealed class InputField : Component, IPointerClickHandler
     public bool interactable = true;
     /// <summary>0: no limit.</summary>
     public int characterLimit;
+    /// <summary>A click that focuses the field selects its whole text: the first key typed replaces it (a number
+    /// field is typed over, not appended to).</summary>
+    public bool selectAllOnFocus;
     /// <summary>After each change of the text.</summary>
     public readonly UIEvent onValueChanged = new();
     /// <summary>When an editing ends.</summary>
@@ -22,6 +25,8 @@ public sealed class InputField : Component, IPointerClickHandler
 
     string _text = "";
     public bool isFocused { get; private set; }
+    /// <summary>The whole text is selected: typing replaces it, Backspace empties it.</summary>
+    public bool isAllSelected { get; private set; }
 
     public string text
     {
@@ -50,6 +55,7 @@ public sealed class InputField : Component, IPointerClickHandler
     public void OnPointerClick(PointerEvent e)
     {
         if (!interactable || e.button != PointerButton.Primary) return;
+        if (!isFocused && selectAllOnFocus) isAllSelected = _text.Length > 0;
         isFocused = true;
     }
 
@@ -57,12 +63,20 @@ public sealed class InputField : Component, IPointerClickHandler
     public void Type(string s)
     {
         if (!isFocused || string.IsNullOrEmpty(s)) return;
-        SetText(_text + s, notify: true);
+        bool replace = isAllSelected;
+        isAllSelected = false;
+        SetText(replace ? s : _text + s, notify: true);
     }
 
     public void DeleteLast()
     {
         if (!isFocused || _text.Length == 0) return;
+        if (isAllSelected)
+        {
+            isAllSelected = false;
+            SetText("", notify: true);
+            return;
+        }
         // A surrogate pair goes as one character.
         int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
         SetText(_text[..^cut], notify: true);
@@ -72,10 +86,11 @@ public sealed class InputField : Component, IPointerClickHandler
     {
         if (!isFocused) return;
         isFocused = false;
+        isAllSelected = false;
         onEndEdit.Invoke(sceneObject);
     }
 
-    protected internal override void OnDisable() => isFocused = false;
+    protected internal override void OnDisable() => isFocused = isAllSelected = false;
 
     protected internal override void Update()
     {

@@ -146,8 +146,9 @@ public static class DemoActions
     public const string KEY_DEMO_ITEM = "keyname_viewalert_demo_item";
 
     /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", "input"
-    /// (a pop-up with one text field), or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert"
-    /// (an interstitial), or one of the grown-up corner's (<see cref="ServiceDemos"/>). False for an unknown name.</summary>
+    /// (a pop-up with one text field), "colours" (the palette board and the colour input over the current screen),
+    /// or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert" (an interstitial), or one of the
+    /// grown-up corner's (<see cref="ServiceDemos"/>). False for an unknown name.</summary>
     public static bool Open(string name)
     {
         if (ServiceDemos.Names.Contains(name)) return ServiceDemos.Open(name);
@@ -175,8 +176,17 @@ public static class DemoActions
                 insert.InitAdInsert();
                 insert.ShowAdInsert(100);
                 return true;
+            case "colours":
+            case "colors":
+                if (PopUpManager.main == null)
+                {
+                    Log.Error("Demo: no pop-up manager for the colours demo");
+                    return false;
+                }
+                PopUpManager.main.Show<UIDemoColours>(UIDemoColours.TEMPLATE, null, null);
+                return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table, input, advideo, adinsert, " + string.Join(", ", ServiceDemos.Names) + ")");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, input, colours, advideo, adinsert, " + string.Join(", ", ServiceDemos.Names) + ")");
         return false;
     }
 
