@@ -6,7 +6,9 @@ namespace Game.Tests.services;
 
 /// <summary>The real game in a real window, reached through its own buttons: the more-apps list from a server on
 /// 127.0.0.1, a tap on an app, the parental gate answered on its pad, the page recorded instead of opened; then, in
-/// portrait, the share pop-over copying the app's link behind a second gate.</summary>
+/// portrait, the share pop-over copying the app's link behind a second gate. It runs after the parallel tests: its
+/// window, on the screen for seconds, would cover the windows of the tests that watch their own being uncovered.</summary>
+[Collection(WindowRunCollection.Name)]
 public sealed class GrownUpCornerScriptedRunTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "cb-grownup-" + Guid.NewGuid().ToString("N")[..8]);
@@ -67,7 +69,7 @@ public sealed class GrownUpCornerScriptedRunTests : IDisposable
         var script = $"""
             wait 500
             demo moreapps
-            wait 1200
+            wait 1500
             shot more.png
             tapobj MoreAppItem1
             wait 600
@@ -126,4 +128,10 @@ public sealed class GrownUpCornerScriptedRunTests : IDisposable
         for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
         return n;
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowRunCollection
+{
+    public const string Name = "long window runs";
 }
