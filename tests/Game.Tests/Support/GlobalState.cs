@@ -75,6 +75,8 @@ public abstract class GlobalStateTest : IDisposable
         Language.Reset();
         LanguageManager.Reset();
         Game.services.AppVersion.Reset();
+        // No test opens a browser or mail program: an address that reaches the opener is only logged.
+        Game.services.UrlOpener.launch = url => Log.Info("test: would open " + url);
         Routines.main = new Routines();
         // The scene root and the screen singletons of an earlier test.
         AppSceneBase.main = null;

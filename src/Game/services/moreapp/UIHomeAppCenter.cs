@@ -187,7 +187,7 @@ public sealed class UIHomeAppCenter : UIView
             var size = new Vector2(c, (c + SPACE) * 3);
             rt.SetSize(size);
             rt.anchoredPosition = new Vector2(parent.width / 2 - size.X / 2 - margin, 0);
-            for (int i = 0; i < btns.Length; i++) OverlayLayout.Place(btns[i]?.sceneObject, 0, (1 - i) * (c + SPACE), c, c);
+            for (int i = 0; i < btns.Length; i++) OverlayLayout.Place(btns[i]?.sceneObject, 0, -Slot(i) * (c + SPACE), c, c);
         }
         else
         {
@@ -195,8 +195,15 @@ public sealed class UIHomeAppCenter : UIView
             rt.SetSize(size);
             float banner = LayoutUtil.main.heightAdCanvas;
             rt.anchoredPosition = new Vector2(0, size.Y / 2 - parent.height / 2 + margin + banner);
-            for (int i = 0; i < btns.Length; i++) OverlayLayout.Place(btns[i]?.sceneObject, (i - 1) * (c + SPACE), 0, c, c);
+            for (int i = 0; i < btns.Length; i++) OverlayLayout.Place(btns[i]?.sceneObject, Slot(i) * (c + SPACE), 0, c, c);
         }
         if (objContent != null) OverlayLayout.Place(objContent, 0, 0, rt.size.X, rt.size.Y);
+    }
+
+    // The buttons in use sit in the middle of the strip: with two apps, a gap is not left where the third would be.
+    float Slot(int i)
+    {
+        int used = Math.Clamp(Math.Min(num_display, listApp.Count), 1, 3);
+        return i - (used - 1) / 2f;
     }
 }
