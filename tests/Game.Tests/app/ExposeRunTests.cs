@@ -4,8 +4,16 @@ using System.Text.RegularExpressions;
 
 namespace Game.Tests.app;
 
+/// <summary>Runs alone: a bigger game window of another test lying over this one would leave it nothing to uncover.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneOnTheScreenCollection
+{
+    public const string Name = "alone on the screen";
+}
+
 /// <summary>The real game in a real window on a virtual X screen without a compositor: a window that covered part of
 /// the idle colouring screen goes away, and the game draws a frame for the uncovered part.</summary>
+[Collection(AloneOnTheScreenCollection.Name)]
 public sealed class ExposeRunTests : IDisposable
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
