@@ -6,17 +6,19 @@ using Game.colouring;
 
 namespace Bench;
 
-/// <summary>One tap fill on a 2048 x 2048 painting: the shader pass and the copy back, finished on the GPU
-/// (glFinish). Baseline: one memcpy of the painting's 16 MiB. The board fills only the region's bounding box
-/// (tapfill_2048); tapfill_2048_full is the same pass over the whole painting.</summary>
+/// <summary>One tap fill on a 2048 x 2048 painting as the board does it: the painting's pixels carry their region
+/// keys, and one keyed pass writes the region's pixels straight into the painting, finished on the GPU (glFinish).
+/// Baseline: one memcpy of the painting's 16 MiB. The board draws only the region's bounding box (tapfill_2048);
+/// tapfill_2048_full is the same pass over the whole painting, as for a region whose box spans it.</summary>
 static class TapFill
 {
     const int N = 2048, Cell = 128;
     sealed class Setup
     {
         public GameWindow window = null!;
-        public RenderTexture paint = null!, temp = null!;
+        public RenderTexture paint = null!;
         public Material mat = null!;
+        public int key;
     }
     static Setup? setup;
     static int k;
@@ -39,15 +41,18 @@ static class TapFill
             }
         var tMask = Texture.FromRgba(N, N, mask, TextureFormat.ARGB32);
         var tPic = Texture.FromRgba(N, N, pic, TextureFormat.ARGB32);
-        var s = new Setup { window = window, paint = new RenderTexture(N, N), temp = new RenderTexture(N, N) };
+        var s = new Setup { window = window, paint = new RenderTexture(N, N) };
         s.paint.CopyFrom(tPic);
-        s.mat = new Material(Engine.Gfx.Shader.Find("Custom/FillColor")!);
-        s.mat.SetTexture("_TexMask", tMask);
+        var regions = new Dictionary<uint, GameFillColor.Region>();
+        var keys = GameFillColor.ScanRegions(tMask, regions)!;
+        using (var tKeys = Texture.FromRgba(N, N, keys, TextureFormat.RGBA32))
+            if (!s.paint.SetKeys(tKeys)) throw new InvalidOperationException("the painting takes no region keys");
+        s.mat = new Material(Engine.Gfx.Shader.Find("Custom/FillColorKeyed")!);
         s.mat.SetTexture("_TexPic", tPic);
         s.mat.SetTexture("_TexBase", tPic);
         s.mat.SetFloat("_UseBase", 0);
         // The region of cell (5, 7) is what the tap fills.
-        s.mat.SetColor("_ColorMask", new Vector4(16 + 5 * 14, 16 + 7 * 14, 100, 255) / 255f);
+        s.key = regions[0xFFu << 24 | (uint)(16 + 5 * 14) << 16 | (uint)(16 + 7 * 14) << 8 | 100].key;
         return setup = s;
     }
 
@@ -58,7 +63,7 @@ static class TapFill
         var b = new byte[N * N * 4];
         var (fill, copy) = Timing.MedianPair(
             () => s.mat.SetColor("_ColorFill", new Vector4(k++ * 37 % 256, 120, 200, 255) / 255f),
-            () => { GameFillColor.FillPass(s.paint, s.temp, s.mat, x0, y0, x1, y1); Gpu.Finish(); },
+            () => { s.paint.DrawKeyed(s.mat, s.key, x0, y0, x1, y1); Gpu.Finish(); },
             () => Buffer.BlockCopy(a, 0, b, 0, a.Length),
             warmup: 3, runs: 15);
         return new Figure(fill, copy, "ms");
@@ -71,7 +76,6 @@ static class TapFill
     {
         if (setup == null) return;
         setup.paint.Dispose();
-        setup.temp.Dispose();
         setup.window.Dispose();
         setup = null;
     }

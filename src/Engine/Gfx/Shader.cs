@@ -41,6 +41,22 @@ public sealed class Shader : IDisposable
         return s;
     }
 
+    /// <summary>A shader of the engine's own, from source (cached under <paramref name="name"/>); null (logged) when it does not compile.</summary>
+    internal static Shader? FromSource(string name, string? vs, string fs)
+    {
+        Gpu.RequireMainThread();
+        if (cache.TryGetValue(name, out var s)) return s;
+        var r = Raylib.LoadShaderFromMemory(vs, fs);
+        if (r.Id == 0 || r.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(r))
+        {
+            Log.Error("Shader.FromSource: shader " + name + " did not compile");
+            return null;
+        }
+        s = new Shader(name, r);
+        cache[name] = s;
+        return s;
+    }
+
     internal static void ForgetAll() => cache.Clear();
 
     public int Loc(string uniform)
@@ -69,18 +85,31 @@ public sealed class Material
 
     public Material(Shader shader) { this.shader = shader; }
 
-    public void SetColor(string name, Vector4 c) => colors[name] = c;
+    // A material may be on show (a picture drawn through it), so a new parameter value marks the frame.
+    public void SetColor(string name, Vector4 c)
+    {
+        if (colors.TryGetValue(name, out var old) && old == c) return;
+        colors[name] = c;
+        Redraw.Mark();
+    }
     public Vector4 GetColor(string name) => colors.TryGetValue(name, out var c) ? c : default;
-    public void SetFloat(string name, float v) => floats[name] = v;
+    public void SetFloat(string name, float v)
+    {
+        if (floats.TryGetValue(name, out var old) && old == v) return;
+        floats[name] = v;
+        Redraw.Mark();
+    }
     public void SetTexture(string name, Texture? t)
     {
         if (t == null) textures.Remove(name);
         else textures[name] = t.GetGpuTexture;
+        Redraw.Mark();
     }
     public void SetTexture(string name, RenderTexture? t)
     {
         if (t == null) textures.Remove(name);
         else textures[name] = () => t.texture;
+        Redraw.Mark();
     }
     public bool HasTexture(string name) => textures.ContainsKey(name);
 

@@ -64,6 +64,8 @@ public sealed class Texture : IDisposable
         Buffer.BlockCopy(data, 0, raw, 0, data.Length);
         gpuDirty = true;
         opaqueState = 0;
+        // Whoever shows this picture shows new pixels.
+        Redraw.Mark();
     }
 
     /// <summary>Whether every pixel has full alpha (always for RGB24). Such a picture can be drawn without blending,
@@ -106,6 +108,7 @@ public sealed class Texture : IDisposable
         gpuMipmapsWanted = updateMipmaps;
         mipmaps = updateMipmaps;
         gpuDirty = true;
+        Redraw.Mark();
         if (Gpu.IsReady) EnsureUploaded();
     }
 
@@ -376,8 +379,12 @@ public sealed class Texture : IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="Dispose"/> was called (its owner let go of it).</summary>
+    public bool isDisposed { get; private set; }
+
     public void Dispose()
     {
+        isDisposed = true;
         if (gpuLoaded && Gpu.IsReady)
         {
             Raylib.UnloadTexture(gpu);

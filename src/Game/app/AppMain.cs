@@ -26,6 +26,10 @@ public sealed class AppOptions
     public float? minRegion;
     /// <summary>With --make-masks: gap radius in pixels (0 fills through line gaps).</summary>
     public int? closeGap;
+    /// <summary>With --make-masks: where gaps are closed (at stroke ends, or by the radius).</summary>
+    public Game.tools.GapMethod? gapMethod;
+    /// <summary>Developer tool: before/after mask sheets of the two gap methods into this folder.</summary>
+    public string? maskSheet;
     /// <summary>Level files and language skeletons from the draw folders.</summary>
     public bool makeGuanka;
     /// <summary>Place folder whose new drawings are prepared.</summary>
@@ -37,6 +41,12 @@ public sealed class AppOptions
     public bool tool;
     /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
     public bool fakeAds;
+    /// <summary>Developer and test runs: addresses the app would open go to this file instead, one a line.</summary>
+    public string? recordUrls;
+    /// <summary>Draw every frame, changed or not (as the setting "KEY_ALWAYS_DRAW" does).</summary>
+    public bool alwaysDraw;
+    /// <summary>Developer check: draw skipped frames off-screen and log a change that marked no frame.</summary>
+    public bool checkRedraw;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -71,7 +81,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Next();
-                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, input, colours, advideo, adinsert)");
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, input, colours, advideo, adinsert, share, moreapps, gate, banner, appcenter)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
@@ -95,6 +105,15 @@ public sealed class AppOptions
                     if (int.TryParse(cg, NumberStyles.None, CultureInfo.InvariantCulture, out var px) && px <= Game.tools.MaskMaker.MaxCloseGap) o.closeGap = px;
                     else o.errors.Add("--close-gap wants a radius in pixels from 0 to " + Game.tools.MaskMaker.MaxCloseGap + ", e.g. 20 (got '" + cg + "')");
                     break;
+                case "--gap-method":
+                    var gm = Next() ?? "";
+                    if (Game.tools.GapMethods.Parse(gm) is { } method) o.gapMethod = method;
+                    else o.errors.Add("--gap-method wants ends or radius (got '" + gm + "')");
+                    break;
+                case "--mask-sheet":
+                    o.maskSheet = Next();
+                    if (string.IsNullOrWhiteSpace(o.maskSheet)) o.errors.Add("--mask-sheet needs a folder");
+                    break;
                 case "--make-guanka":
                     o.makeGuanka = true;
                     break;
@@ -112,6 +131,16 @@ public sealed class AppOptions
                 case "--fake-ads":
                     o.fakeAds = true;
                     break;
+                case "--record-urls":
+                    o.recordUrls = Next();
+                    if (string.IsNullOrWhiteSpace(o.recordUrls)) o.errors.Add("--record-urls needs a file");
+                    break;
+                case "--always-draw":
+                    o.alwaysDraw = true;
+                    break;
+                case "--check-redraw":
+                    o.checkRedraw = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -124,6 +153,8 @@ public sealed class AppOptions
 public static class AppMain
 {
     public const string AppTitle = "Colouring Book";
+    /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
+    public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
 
     public static int Run(string[] args)
     {
@@ -137,6 +168,7 @@ public static class AppMain
             return 2;
         }
         Common.SetMonoPlayer(opt.tool);
+        if (opt.recordUrls != null) Game.services.UrlOpener.RecordTo(opt.recordUrls);
         // The log file, configuration, texts and the first screen are read while the window opens.
         var warmup = StartupWarmup.Start(Path.Combine(DataPaths.DataDir, "log.txt"), opt.width, opt.height);
 
@@ -146,7 +178,7 @@ public static class AppMain
             if (opt.errors.Count > 0) return 2;
             return opt.makeSample ? Tools.RunMakeSample(opt.assetsDir) : Tools.RunMakeUiArt(opt.assetsDir);
         }
-        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
+        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null || opt.maskSheet != null)
         {
             warmup.Wait();
             if (opt.errors.Count > 0) return 2;
@@ -173,6 +205,10 @@ public static class AppMain
             script.findObject = name => FindOnScreen(name, window.height);
             script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
         }
+        // The tool edition draws by hand, outside the scene, so it keeps drawing every frame.
+        Redraw.alwaysDraw = opt.alwaysDraw || opt.tool || Common.GetBool(KEY_ALWAYS_DRAW);
+        window.checkSkippedFrames = opt.checkRedraw;
+        if (Redraw.alwaysDraw) Log.Info("Frames: drawn every tick");
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -190,6 +226,7 @@ public static class AppMain
             StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
             StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
             Game.ads.AdServices.Install();
+            Tarvik.Share.ShareCommon.Install();
             // Before the scene root starts: the ad configuration hands its ids to whichever host answers.
             if (opt.fakeAds) fakeAds = Game.ads.FakeAdHost.Install(Scene.main, DataPaths.DataDir);
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
@@ -214,12 +251,13 @@ public static class AppMain
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");
             }
-            if (script?.pendingShot is { } shot)
-            {
-                script.pendingShot = null;
-                GameWindow.SaveFramebuffer(shot);
-                Log.Info("Script: screenshot " + shot);
-            }
+        };
+        // A screenshot step asks in the tick it comes in: the shot is that tick's frame, drawn even if nothing changed.
+        window.Update += _ =>
+        {
+            if (script?.pendingShot is not { } shot) return;
+            script.pendingShot = null;
+            window.RequestScreenshot(shot, p => Log.Info("Script: screenshot " + p));
         };
 
         while (!window.ShouldClose)
@@ -244,6 +282,7 @@ public static class AppMain
         SettingsStore.main.Save();
         fakeAds?.Dispose();
         Game.services.AudioServices.Shutdown();
+        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn, the last in tick " + window.lastDrawnTick);
         if (script?.failure is { } failure)
         {
             Console.Error.WriteLine("Script failed: " + failure);

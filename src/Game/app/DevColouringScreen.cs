@@ -11,8 +11,8 @@ namespace Game.app;
 
 /// <summary>
 /// A bare colouring screen on one picture, until the real game screen exists: the board plus a strip of
-/// colours, with a back tile at its left. Keys: Ctrl+Z undo, Delete clear, Ctrl+S save, E straw, 1-9 colours,
-/// Escape back (through the one back key: its controller takes it).
+/// colours, with a back tile at its left. Keys: Ctrl+Z undo, Ctrl+Y redo, Delete clear, Ctrl+S save, E straw,
+/// 1-9 colours, Escape back (through the one back key: its controller takes it).
 /// </summary>
 public sealed class DevColouringScreen
 {
@@ -28,7 +28,8 @@ public sealed class DevColouringScreen
     public readonly ColorItemInfo info;
     int lastW, lastH;
     string status = "";
-    double statusUntil;
+    /// <summary>Seconds the message stays up; 0 when none is shown.</summary>
+    double statusLeft;
     /// <summary>The back tile or the back key: the owner leaves the screen.</summary>
     public Action? callbackBack;
     readonly Func<Vector2, bool>? blockedBefore;
@@ -42,6 +43,7 @@ public sealed class DevColouringScreen
         board = new GameFillColor(window.camera);
         board.toolBarHeightWorld = () => 2 * window.camera.orthographicSize * BarHeightPx / Math.Max(1, window.height);
         board.LoadGamePic(info, isNew: false);
+        if (board.isJournalRestored) Game.ui.UIToast.ShowRestored();
         lastW = window.width;
         lastH = window.height;
         blockedBefore = WorldPointer.main.blockedByUi;
@@ -83,15 +85,23 @@ public sealed class DevColouringScreen
         return new ColorItemInfo { id = "", pic = "", picmask = "" };
     }
 
+    const double StatusSeconds = 2.5;
+
     void Say(string s)
     {
         status = s;
-        statusUntil = Raylib.GetTime() + 2.5;
+        statusLeft = StatusSeconds;
         Log.Info(s);
     }
 
     public void Update(float dt)
     {
+        // The overlay is drawn by hand: the message goes away here, in the tick's logic, and that needs a frame.
+        if (statusLeft > 0 && (statusLeft -= dt) <= 0)
+        {
+            statusLeft = 0;
+            Redraw.Mark();
+        }
         if (window.width != lastW || window.height != lastH)
         {
             lastW = window.width; lastH = window.height;
@@ -110,11 +120,17 @@ public sealed class DevColouringScreen
 
         var f = Input.current;
         if (f.ctrl && Input.GetKeyDown(KeyboardKey.Z)) board.OnDelLast();
+        else if (f.ctrl && Input.GetKeyDown(KeyboardKey.Y)) board.OnRedo();
         else if (Input.GetKeyDown(KeyboardKey.Delete)) board.DoDeleteAll();
         else if (f.ctrl && Input.GetKeyDown(KeyboardKey.S))
         {
             bool ok = DBColor.main.SaveWork(info, board.EncodePaintingPng());
-            if (ok) board.isHasSave = true;
+            if (ok)
+            {
+                board.MarkSaved();
+                // The painting and its row are written: the journal has nothing left to keep.
+                board.EndJournal();
+            }
             Say(ok ? "Saved" : "Could not save");
         }
         else if (Input.GetKeyDown(KeyboardKey.E)) board.ShowStraw(!board.IsStrawActive());
@@ -174,7 +190,7 @@ public sealed class DevColouringScreen
             if (Palette[i] == cur && !board.IsStrawActive())
                 Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x - 4, y - 4, s + 8, s + 8), 0.3f, 8, 3, new Raylib_cs.Color(60, 60, 60, 255));
         }
-        if (Raylib.GetTime() < statusUntil)
+        if (statusLeft > 0)
             Raylib.DrawText(status, 12, (int)(bar + 10), 20, new Raylib_cs.Color(60, 60, 60, 255));
     }
 

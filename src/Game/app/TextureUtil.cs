@@ -17,11 +17,17 @@ public static class TextureUtil
     public static Sprite CreateSpriteFromTex(Texture tex, Vector4 border) =>
         new(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), PIXELS_PER_UNIT, border);
 
-    /// <summary>Reads a whole render texture back into a new RGBA32 texture.</summary>
+    /// <summary>Reads a whole render texture back into a new RGBA32 texture; null (logged) when the read-back
+    /// fails, for example without a GL context on this thread or on a freed target.</summary>
     public static Texture? RenderTexture2Texture2D(RenderTexture? rt)
     {
         if (rt == null) return null;
-        return rt.ReadToTexture();
+        try { return rt.ReadToTexture(); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("RenderTexture2Texture2D: read-back failed: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Reads the rectangle <paramref name="rc"/> (pixels, origin bottom-left) of a render texture into a new texture.</summary>
@@ -34,12 +40,12 @@ public static class TextureUtil
             Log.Error($"RenderTexture2Texture2D: rectangle {x},{y} {w}x{h} is outside the {rt.width}x{rt.height} target");
             return null;
         }
-        var all = rt.ReadPixelsRgba();
-        var part = new byte[w * h * 4];
-        int rowAll = rt.width * 4, row = w * 4;
-        for (int j = 0; j < h; j++)
-            Buffer.BlockCopy(all, (y + j) * rowAll + x * 4, part, j * row, row);
-        return Texture.FromRgba(w, h, part, format);
+        try { return Texture.FromRgba(w, h, rt.ReadPixelsRgba(x, y, w, h), format); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("RenderTexture2Texture2D: read-back failed: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>A copy stretched to <paramref name="w_new"/> × <paramref name="h_new"/> with filtered scaling, RGBA32.</summary>

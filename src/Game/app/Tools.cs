@@ -36,7 +36,8 @@ static class Tools
             int status = 0;
             if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, output);
             if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(output);
-            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, output, opt.closeGap);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, output, opt.closeGap, opt.gapMethod);
+            if (opt.maskSheet != null) status |= Game.tools.MaskSheet.Write(Path.GetFullPath(opt.maskSheet), output);
             return status;
         }
         finally { Log.MinimumLevel = keep; }
@@ -53,7 +54,7 @@ static class Tools
         int failedBefore = Game.tools.ToolImage.FailedWrites.Count;
         // Both sets are drawn even when the first could not be written, so every failed file is named.
         bool ok = Game.tools.UiArt.Generate(dir) & Game.tools.UiKitArt.Generate(dir) & Game.tools.ColourToolArt.Generate(dir)
-            & Game.tools.ListScreenArt.Generate(dir);
+                  & Game.tools.ServiceArt.Generate(dir) & Game.tools.ListScreenArt.Generate(dir);
         return Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || !ok ? 1 : 0;
     }
 

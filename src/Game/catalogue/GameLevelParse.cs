@@ -119,18 +119,26 @@ public sealed class GameLevelParse : LevelParseBase
     /// The id alone names the file, so two places with one level id share it.</summary>
     public static string? GetFileSave(ItemInfo info)
     {
-        var id = info.id;
-        if (string.IsNullOrEmpty(id) || !FileNameGuard.IsSafeName(id))
-        {
-            Log.Error("GetFileSave: refused level id \"" + id + "\"");
-            return null;
-        }
+        var path = SaveFilePath(info.id);
+        if (path == null) return null;
         var dir = DBColor.strSaveColorDir;
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("GetFileSave: cannot create " + dir + ": " + e.Message);
         }
-        return Path.Combine(dir, id + ".png");
+        return path;
+    }
+
+    /// <summary>The saved-work path of a level id under the data folder, without making the folder; null (logged) for
+    /// an id that cannot name a file. Readers use this rather than a stored path, which may point anywhere.</summary>
+    public static string? SaveFilePath(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || !FileNameGuard.IsSafeName(id))
+        {
+            Log.Error("GetFileSave: refused level id \"" + id + "\"");
+            return null;
+        }
+        return Path.Combine(DBColor.strSaveColorDir, id + ".png");
     }
 }

@@ -5,8 +5,8 @@ using Engine;
 using Engine.Gfx;
 using Engine.Input;
 using Game.app;
+using Game.catalogue;
 using Game.ui;
-using Raylib_cs;
 using Material = Engine.Gfx.Material;
 using Color = Engine.Color;
 using Rect = Engine.Rect;
@@ -19,7 +19,7 @@ public delegate void OnGameDidStrawDelegate();
 /// The colouring board: shows one picture, turns a tap on a region into a fill of the whole region
 /// through its mask in one shader pass, pans, zooms, picks colours with the straw, undoes, clears, saves.
 /// </summary>
-public class GameFillColor : GameBase
+public partial class GameFillColor : GameBase
 {
     public const float MAX_MULTI_TOUCH_SCALE = 256;
     public const float MIN_MULTI_TOUCH_SCALE = 1;
@@ -32,9 +32,12 @@ public class GameFillColor : GameBase
     public Rect rectMain;
     public bool isHasPaint;
     public bool isHasSave;
+    /// <summary>Something changed since loading or the last successful save: a fill, undo, redo or clear.</summary>
+    public bool isDirty;
     public RenderTexture? rtMainPaint;
-    public RenderTexture? rtPaintTemp;
     public Material? matFillColor;
+    /// <summary>The same fill for a painting whose pixels carry their region key: it draws only the region.</summary>
+    public Material? matFillKeyed;
     public Texture? texPic;
     public Texture? texPicFromFile;
     public Texture? texPicOrign;
@@ -57,15 +60,26 @@ public class GameFillColor : GameBase
     public FillColorTouchEvent? fillColorTouchEvent;
     public bool isTouchDownPic;
     public List<ColorItemInfo> listColorFill;
+    /// <summary>Undone fill records, the last undone at the end; a new fill or a clear empties it.</summary>
+    public List<ColorItemInfo> listColorRedo = new();
     public Color colorTouch;
     public Vector2 ptColorTouch;
     OnGameDidStrawDelegate? _callBackStraw;
 
     public Engine.Gfx.Shader? shaderFill;
     readonly OrthoCamera cam;
-    /// <summary>Bounding box of each region, by packed mask colour, for fills that touch only their region.</summary>
-    readonly Dictionary<uint, (int x0, int y0, int x1, int y1)> regionBoxes = new();
+    /// <summary>Each region by its stored mask value (packed a, r, g, b): its bounding box, so a fill touches only
+    /// that box, and its key in the painting.</summary>
+    readonly Dictionary<uint, Region> regions = new();
+    /// <summary>The painting's pixels carry their region keys: fills draw through <see cref="matFillKeyed"/>.</summary>
+    bool keyed;
     bool laidOut;
+
+    internal struct Region
+    {
+        public int x0, y0, x1, y1;
+        public int key;
+    }
 
     /// <summary>World height kept free above the picture for the tool bar, and the bottom inset.
     /// The screen that owns the board sets them; the defaults assume a bar of 160 of 1536 canvas units.</summary>
@@ -82,6 +96,8 @@ public class GameFillColor : GameBase
         colorImage = new ColorImage();
         colorImageMask = new ColorImage();
         if (shaderFill != null) matFillColor = new Material(shaderFill);
+        var shaderKeyed = Engine.Gfx.Shader.Find("Custom/FillColorKeyed");
+        if (shaderKeyed != null) matFillKeyed = new Material(shaderKeyed);
         meshTex = new MeshTexture();
         objSpriteStraw = new StrawMarker { active = false };
         GameManager.main.gameBoard = this;
@@ -108,18 +124,23 @@ public class GameFillColor : GameBase
     {
         InitSpriteTexture(info, isNew);
         Init(info);
+        OpenJournal(info);
         LayOut();
     }
 
     void InitSpriteTexture(ColorItemInfo info, bool isNew)
     {
+        // A board opened again lets go of the previous picture first.
+        ReleasePictures();
         string pic = info.pic ?? "";
         string file = pic;
         if (GameManager.main.isLoadGameScreenShot) file = info.picmask ?? "";
         bool fromAsset = true;
         if (!isNew)
         {
-            var fileSave = info.infoDB?.filesave ?? "";
+            // The saved work is found by the level id under the data folder, never by the path stored in its row:
+            // a moved data folder keeps its paintings, and an edited database cannot point the board at other files.
+            var fileSave = GameLevelParse.SaveFilePath(info.id) ?? "";
             Log.Debug("fileSave=" + fileSave);
             if (!string.IsNullOrEmpty(fileSave) && File.Exists(fileSave))
             {
@@ -130,6 +151,7 @@ public class GameFillColor : GameBase
             }
             else Log.Debug("fileSave is not exist");
         }
+        loadedFromSave = !fromAsset;
         if (fromAsset)
         {
             Log.Debug("texPicFromFile LoadFromAsset= " + file);
@@ -142,7 +164,9 @@ public class GameFillColor : GameBase
             (texPic.width != texPicOrign.width || texPic.height != texPicOrign.height))
         {
             Log.Error("InitSpriteTexture: saved work size differs from the picture, using the picture");
+            texPic.Dispose();
             texPicFromFile = texPic = texPicOrign;
+            loadedFromSave = false;
         }
         if (texPic != null) colorImage.Init(texPic);
         else Log.Error("InitSpriteTexture: no picture for " + info.id + " (" + info.pic + ")");
@@ -152,11 +176,16 @@ public class GameFillColor : GameBase
     {
         isHasPaint = false;
         isHasSave = false;
+        isDirty = false;
+        listColorFill.Clear();
+        listColorRedo.Clear();
+        texPicMask?.Dispose();
         texPicMask = LoadTexture.LoadFromAsset(info.picmask ?? "");
         if (texPicMask != null && texPic != null &&
             (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
         {
             Log.Error($"Init: mask {texPicMask.width}x{texPicMask.height} differs from picture {texPic.width}x{texPic.height}; refused");
+            texPicMask.Dispose();
             texPicMask = null;
         }
         if (texPicMask == null)
@@ -166,21 +195,23 @@ public class GameFillColor : GameBase
             return;
         }
         colorImageMask.Init(texPicMask);
-        ComputeRegionBoxes(texPicMask);
-        if (matFillColor != null)
-        {
-            matFillColor.SetTexture("_TexMask", texPicMask);
-            // The untouched line art is drawn over every fill; the loaded picture serves undo.
-            matFillColor.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
-            matFillColor.SetTexture("_TexBase", texPicFromFile);
-        }
+        var keys = ScanRegions(texPicMask, regions);
+        matFillColor?.SetTexture("_TexMask", texPicMask);
+        // The untouched line art is drawn over every fill; the loaded picture serves undo.
+        foreach (var m in FillMaterials) m.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
+        SetBase(texPicFromFile);
         if (texPic == null) return;
 
-        rtPaintTemp?.Dispose();
         rtMainPaint?.Dispose();
-        rtPaintTemp = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint.CopyFrom(texPic);
+        keyed = false;
+        if (keys != null && matFillKeyed != null)
+        {
+            using var keyTex = Texture.FromRgba(texPic.width, texPic.height, keys, TextureFormat.RGBA32);
+            keyed = rtMainPaint.SetKeys(keyTex);
+        }
+        if (!keyed) Log.Info("Init: fills test the mask at every pixel of their box (no region keys)");
 
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = new FillColorTouchEvent(meshTex) { callBackTouch = OnFillColorTouchEvent };
@@ -189,13 +220,21 @@ public class GameFillColor : GameBase
         meshTex.EnableTouch(true);
     }
 
-    void ComputeRegionBoxes(Texture mask)
+    IEnumerable<Material> FillMaterials => new[] { matFillColor, matFillKeyed }.OfType<Material>();
+
+    /// <summary>Scans the mask once: each stored mask value becomes a region with its bounding box and a key (in order
+    /// of first appearance, from 0). Returns every pixel's key as RGBA bytes (red the high byte, green the low), or null
+    /// when the mask has more values than a painting can carry keys, or is RGB24 (then there are no regions either).</summary>
+    internal static byte[]? ScanRegions(Texture mask, Dictionary<uint, Region> regions)
     {
-        regionBoxes.Clear();
-        if (mask.format == TextureFormat.RGB24) return;
+        regions.Clear();
+        if (mask.format == TextureFormat.RGB24) return null;
         int w = mask.width, h = mask.height;
         var words = MemoryMarshal.Cast<byte, uint>(mask.RawSpan[..(w * h * 4)]);
-        // A row is runs of one region colour: one box update per run, not per pixel.
+        var keys = new byte[w * h * 4];
+        var keyWords = MemoryMarshal.Cast<byte, uint>(keys.AsSpan());
+        bool keysFit = true;
+        // A row is runs of one region colour: one update per run, not per pixel.
         for (int y = 0; y < h; y++)
         {
             var row = words.Slice(y * w, w);
@@ -206,29 +245,41 @@ public class GameFillColor : GameBase
                 int run = row[x..].IndexOfAnyExcept(word);
                 int end = run < 0 ? w : x + run;
                 // The stored bytes a, r, g, b read as a little-endian word, reversed into PackArgb's order.
-                uint key = BinaryPrimitives.ReverseEndianness(word);
-                if (regionBoxes.TryGetValue(key, out var b))
+                uint id = BinaryPrimitives.ReverseEndianness(word);
+                if (regions.TryGetValue(id, out var r))
                 {
-                    if (x < b.x0) b.x0 = x;
-                    if (end - 1 > b.x1) b.x1 = end - 1;
-                    b.y1 = y;
-                    regionBoxes[key] = b;
+                    if (x < r.x0) r.x0 = x;
+                    if (end - 1 > r.x1) r.x1 = end - 1;
+                    r.y1 = y;
+                    regions[id] = r;
                 }
-                else regionBoxes[key] = (x, y, end - 1, y);
+                else regions[id] = r = new Region { x0 = x, y0 = y, x1 = end - 1, y1 = y, key = regions.Count };
+                if (r.key > RenderTexture.KeyMax) keysFit = false;
+                // Little-endian RGBA: red (high byte of the key) first, alpha opaque.
+                else if (keysFit) keyWords.Slice(y * w + x, end - x).Fill((uint)(r.key >> 8 | (r.key & 0xFF) << 8 | 0xFF << 24));
                 x = end;
             }
         }
+        if (!BitConverter.IsLittleEndian || !keysFit) return null;
+        return keys;
+    }
+
+    /// <summary>What a region shows when no recorded fill covers it: the loaded picture, or the line art once the
+    /// painting was cleared. Undo of a region's first fill brings this back.</summary>
+    void SetBase(Texture? tex)
+    {
+        texBase = tex;
+        foreach (var m in FillMaterials) m.SetTexture("_TexBase", tex);
     }
 
     static uint PackArgb(byte a, byte r, byte g, byte b) => (uint)(a << 24 | r << 16 | g << 8 | b);
 
     /// <summary>Mask colours as the alpha-snapped reader gives them can differ from the stored bytes
     /// (alpha 128..254 read as 255), so the shader compares against the stored pixel's colour.</summary>
-    (int x0, int y0, int x1, int y1)? BoxOf(Color m)
+    Region? RegionOf(Color m)
     {
         var (r, g, b, a) = m.ToBytes();
-        if (regionBoxes.TryGetValue(PackArgb(a, r, g, b), out var box)) return box;
-        return null;
+        return regions.TryGetValue(PackArgb(a, r, g, b), out var region) ? region : null;
     }
 
     // ---- layout
@@ -380,14 +431,24 @@ public class GameFillColor : GameBase
             return;
         }
         var fill = colorFill;
-        listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
-        isHasPaint = true;
-        DoFillColorGPU(pt, fill);
+        ApplyFill(pt, m, fill);
+        JournalAfter(new JournalRecord(JournalKind.Fill, pt, MaskKey(pt), JournalRecord.Pack(fill)));
         tickDraw = Common.GetCurrentTimeMs() - t0;
         Log.Debug("draw time = " + tickDraw);
     }
 
-    /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the loaded picture.</summary>
+    /// <summary>A recorded fill of the region under <paramref name="pt"/>, whose mask colour is <paramref name="m"/>.</summary>
+    void ApplyFill(Vector2 pt, Color m, Color fill)
+    {
+        listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
+        // What was undone was undone from the painting before this fill; it cannot come back on top of it.
+        listColorRedo.Clear();
+        isHasPaint = true;
+        isDirty = true;
+        DoFillColorGPU(pt, fill);
+    }
+
+    /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the base picture.</summary>
     Color ColorBefore(Color mask)
     {
         for (int i = listColorFill.Count - 1; i >= 0; i--)
@@ -397,31 +458,46 @@ public class GameFillColor : GameBase
 
     public bool IsHaveStartDraw() => listColorFill.Count > 0;
 
+    /// <summary>True when an undone fill can be applied again (<see cref="OnRedo"/>).</summary>
+    public bool IsHaveRedo() => listColorRedo.Count > 0;
+
+    /// <summary>A fill that leaves no record. Undone fills are dropped: the region they would restore has changed.</summary>
     public void DoFillColor(Vector2 pt, Color fill)
     {
         isHasPaint = true;
+        isDirty = true;
+        listColorRedo.Clear();
         DoFillColorGPU(pt, fill);
+        JournalAfter(new JournalRecord(JournalKind.Paint, pt, MaskKey(pt), JournalRecord.Pack(fill)));
     }
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
     {
-        if (texPicMask == null || rtMainPaint == null || rtPaintTemp == null || matFillColor == null) return;
+        var mat = keyed ? matFillKeyed : matFillColor;
+        if (texPicMask == null || rtMainPaint == null || mat == null) return;
         var m = colorImageMask.GetImageColor(pt);
         if (m == Color.black)
         {
             Log.Debug("Click The Board Color!");
             return;
         }
-        long t0 = Common.GetCurrentTimeMs();
-        // The shader compares with the stored mask bytes, so use the pixel exactly as stored.
+        // The region is the stored mask value (the reader's alpha snap could merge values), so use the pixel as stored.
         var stored = GetMaskStored(pt);
-        matFillColor.SetColor("_ColorMask", stored.ToVector4());
-        matFillColor.SetColor("_ColorFill", fill.ToVector4());
-        matFillColor.SetFloat("_UseBase", restoreBase ? 1f : 0f);
-        var box = BoxOf(stored);
+        // A replay paints each region once, with what the last change to it left.
+        if (replayPaint != null)
+        {
+            replayPaint[MaskKey(pt)] = (pt, fill, restoreBase);
+            return;
+        }
+        long t0 = Common.GetCurrentTimeMs();
+        var region = RegionOf(stored);
+        mat.SetColor("_ColorMask", stored.ToVector4());
+        mat.SetColor("_ColorFill", fill.ToVector4());
+        mat.SetFloat("_UseBase", restoreBase ? 1f : 0f);
         int w = rtMainPaint.width, h = rtMainPaint.height;
-        var (x0, y0, x1, y1) = box ?? (0, 0, w - 1, h - 1);
-        FillPass(rtMainPaint, rtPaintTemp, matFillColor, x0, y0, x1 + 1, y1 + 1);
+        var (x0, y0, x1, y1) = region is { } r ? (r.x0, r.y0, r.x1, r.y1) : (0, 0, w - 1, h - 1);
+        if (keyed && region is { } k) rtMainPaint.DrawKeyed(mat, k.key, x0, y0, x1 + 1, y1 + 1);
+        else FillPass(rtMainPaint, mat, x0, y0, x1 + 1, y1 + 1);
         tickDraw = Common.GetCurrentTimeMs() - t0;
     }
 
@@ -439,58 +515,95 @@ public class GameFillColor : GameBase
         return Color.FromBytes(raw[i + 1], raw[i + 2], raw[i + 3], raw[i]);
     }
 
-    /// <summary>Runs the fill material over the pixel box [x0,x1) x [y0,y1) of <paramref name="paint"/>
-    /// into <paramref name="temp"/>, then copies that box back.</summary>
-    internal static void FillPass(RenderTexture paint, RenderTexture temp, Material mat, int x0, int y0, int x1, int y1)
+    /// <summary>Runs the fill material over the pixel box [x0,x1) x [y0,y1) of <paramref name="paint"/>, in place:
+    /// the shader writes the region's pixels exactly (blend ONE/ZERO) and discards the rest. It never samples the
+    /// painting, so there is no copy and no read of the target being drawn.</summary>
+    internal static void FillPass(RenderTexture paint, Material mat, int x0, int y0, int x1, int y1)
     {
-        float w = paint.width, h = paint.height;
-        temp.Begin();
-        Gpu.BeginCopyBlend();
-        mat.Begin();
-        Gpu.DrawQuadUV(paint.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
-        mat.End();
-        Gpu.EndBlend();
-        temp.End();
-
         paint.Begin();
         Gpu.BeginCopyBlend();
-        Gpu.DrawQuadUV(temp.texture, x0, y0, x1, y1, x0 / w, y0 / h, x1 / w, y1 / h);
-        Rlgl.DrawRenderBatchActive();
+        mat.Begin();
+        Gpu.FillRect(x0, y0, x1, y1, Color.white);
+        mat.End();
         Gpu.EndBlend();
         paint.End();
     }
 
+    /// <summary>Back to the untouched picture. The clear empties every region, so no older fill may come back
+    /// through undo or redo, and a region filled after it undoes to the line art, not to the loaded painting.</summary>
     public void DoDeleteAll()
     {
         isHasPaint = false;
         isHasSave = false;
-        // The clear empties every region, so no older fill may come back through undo.
         listColorFill.Clear();
-        if (texPicOrign != null && rtMainPaint != null) rtMainPaint.CopyFrom(texPicOrign);
+        listColorRedo.Clear();
+        if (texPicOrign == null || rtMainPaint == null) return;
+        isDirty = true;
+        replayPaint?.Clear();
+        SetBase(texPicOrign);
+        rtMainPaint.CopyFrom(texPicOrign);
+        JournalAfter(new JournalRecord(JournalKind.Clear));
     }
 
-    /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written.</summary>
+    /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written: false when the
+    /// painting could not be read back or the file not written.</summary>
     public bool DoSave(string filepath)
     {
         var tex = TextureUtil.RenderTexture2Texture2D(rtMainPaint);
         if (tex == null) return false;
         if (!TextureUtil.SaveTextureToFile(tex, filepath)) return false;
-        isHasSave = true;
+        MarkSaved();
         return true;
     }
 
-    /// <summary>The painting encoded as PNG, or null when there is none.</summary>
-    public byte[]? EncodePaintingPng() => TextureUtil.RenderTexture2Texture2D(rtMainPaint)?.EncodeToPNG();
+    /// <summary>Records that the painting as it is now was written (by <see cref="DoSave"/> or by the screen
+    /// through the saved-work table).</summary>
+    public void MarkSaved()
+    {
+        isHasSave = true;
+        isDirty = false;
+    }
 
-    /// <summary>Undoes the last fill: the region shows again exactly what it showed before it.</summary>
+    /// <summary>The painting encoded as PNG, or null when there is none.</summary>
+    public byte[]? EncodePaintingPng()
+    {
+        var tex = TextureUtil.RenderTexture2Texture2D(rtMainPaint);
+        if (tex == null) return null;
+        try { return tex.EncodeToPNG(); }
+        catch (IOException e)
+        {
+            Log.Error("EncodePaintingPng: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Undoes the last fill: the region shows again exactly what it showed before it. The record moves
+    /// to the redo list.</summary>
     public void OnDelLast()
     {
         if (listColorFill.Count == 0) return;
         var last = listColorFill[^1];
         isHasPaint = true;
+        isDirty = true;
         if (last.colorOrigin.a == 0) DoFillColorGPU(last.pt, Color.clear, restoreBase: true);
         else DoFillColorGPU(last.pt, last.colorOrigin);
         listColorFill.RemoveAt(listColorFill.Count - 1);
+        listColorRedo.Add(last);
+        JournalAfter(new JournalRecord(JournalKind.Undo));
+    }
+
+    /// <summary>Applies the last undone fill again. Its record goes back to the fill list unchanged: the region
+    /// shows what it showed before that fill, so undoing it again restores the same colour.</summary>
+    public void OnRedo()
+    {
+        if (listColorRedo.Count == 0) return;
+        var next = listColorRedo[^1];
+        listColorRedo.RemoveAt(listColorRedo.Count - 1);
+        listColorFill.Add(next);
+        isHasPaint = true;
+        isDirty = true;
+        DoFillColorGPU(next.pt, next.colorFill);
+        JournalAfter(new JournalRecord(JournalKind.Redo));
     }
 
     public void ShowStraw(bool show)
@@ -505,14 +618,14 @@ public class GameFillColor : GameBase
 
     public bool IsStrawActive() => objSpriteStraw.active;
 
+    /// <summary>The painting's colour at a texture coordinate; only that one pixel is read back.</summary>
     public Color GetColorOfPosUV(Vector2 uv)
     {
         if (rtMainPaint == null) return Color.clear;
-        var rgba = rtMainPaint.ReadPixelsRgba();
         int w = rtMainPaint.width, h = rtMainPaint.height;
         int x = Math.Clamp((int)(uv.X * w), 0, w - 1), y = Math.Clamp((int)(uv.Y * h), 0, h - 1);
-        int i = (x + w * y) * 4;
-        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        var px = rtMainPaint.ReadPixelsRgba(x, y, 1, 1);
+        return Color.FromBytes(px[0], px[1], px[2], px[3]);
     }
 
     // ---- per frame
@@ -600,18 +713,41 @@ public class GameFillColor : GameBase
         if (rtMainPaint != null)
         {
             var (c, size) = meshTex.bounds;
-            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Raylib_cs.Color.White);
+            Gpu.FillRect(c.X - size.X / 2, c.Y - size.Y / 2, c.X + size.X / 2, c.Y + size.Y / 2, Color.white);
         }
         meshTex.Render();
         objSpriteStraw.Render();
     }
 
+    /// <summary>Frees everything the board made or loaded: the painting, the picture, the mask and the marker.
+    /// The board loads its pictures itself (never through the shared texture cache), so they are all its own.</summary>
     public void Destroy()
     {
+        CloseJournal();
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
+        fillColorTouchEvent = null;
+        meshTex.ClearTexture();
         rtMainPaint?.Dispose();
-        rtPaintTemp?.Dispose();
-        rtMainPaint = rtPaintTemp = null;
+        rtMainPaint = null;
+        ReleasePictures();
+        objSpriteStraw.Destroy();
+        listColorFill.Clear();
+        listColorRedo.Clear();
         if (GameManager.main.gameBoard == this) GameManager.main.gameBoard = null;
+    }
+
+    /// <summary>Drops the loaded picture, saved work and mask, on the GPU and the CPU copies of their bytes.</summary>
+    void ReleasePictures()
+    {
+        // The picture, the saved work and the untouched picture are often one texture.
+        foreach (var t in new[] { texPic, texPicFromFile, texPicOrign, texPicMask }.OfType<Texture>().Distinct())
+            t.Dispose();
+        texPic = texPicFromFile = texPicOrign = texPicMask = null;
+        foreach (var m in FillMaterials)
+            foreach (var name in new[] { "_TexMask", "_TexPic", "_TexBase" }) m.SetTexture(name, (Texture?)null);
+        colorImage = new ColorImage();
+        colorImageMask = new ColorImage();
+        regions.Clear();
+        keyed = false;
     }
 }

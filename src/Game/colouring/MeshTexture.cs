@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Gfx;
 using Game.ui;
-using Raylib_cs;
 using Material = Engine.Gfx.Material;
 
 namespace Game.colouring;
@@ -112,6 +111,14 @@ public class MeshTexture : WorldNode
         UpdateSize(rt.width / 100f, rt.height / 100f);
     }
 
+    /// <summary>Shows nothing until the next UpdateTexture (the shown texture is about to be freed).</summary>
+    public void ClearTexture()
+    {
+        texMain = null;
+        mainTexture = null;
+        mat?.SetTexture(Material.MainTex, (Texture?)null);
+    }
+
     public void UpdateSize(float w, float h)
     {
         width = w;
@@ -183,23 +190,7 @@ public class MeshTexture : WorldNode
         var tex = mat.GetMainTexture();
         if (tex == null) return;
         mat.Begin();
-        // The quad's triangles wind clockwise; draw both faces.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        // Begin first: a change of primitive mode resets the batch's texture.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Value.Id);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        for (int t = 0; t < mesh.triangles.Length; t++)
-        {
-            int i = mesh.triangles[t];
-            var v = mesh.vertices[i] + position;
-            Rlgl.TexCoord2f(mesh.uv[i].X, mesh.uv[i].Y);
-            Rlgl.Vertex3f(v.X, v.Y, 0);
-        }
-        Rlgl.End();
+        Gpu.DrawTriangles(tex.Value, mesh.vertices, mesh.uv, mesh.triangles, position);
         mat.End();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetTexture(0);
     }
 }

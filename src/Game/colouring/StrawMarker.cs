@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Gfx;
 using Game.ui;
-using Raylib_cs;
 
 namespace Game.colouring;
 
@@ -10,6 +9,8 @@ public class StrawMarker : WorldNode
 {
     Texture? tex;
     public int textureWidth => 64;
+    /// <summary>The marker's picture once it has been drawn.</summary>
+    internal Texture? texture => tex;
 
     public StrawMarker() { name = "SpriteStraw"; }
 
@@ -37,11 +38,18 @@ public class StrawMarker : WorldNode
         return t;
     }
 
+    /// <summary>Frees the marker's texture; it is built again if the marker is drawn later.</summary>
+    public void Destroy()
+    {
+        tex?.Dispose();
+        tex = null;
+    }
+
     public void Render()
     {
         if (!active) return;
         tex ??= Build();
         float hw = tex.width / 100f * localScale.X / 2, hh = tex.height / 100f * localScale.Y / 2;
-        Gpu.DrawQuad(tex.GetGpuTexture(), position.X - hw, position.Y - hh, position.X + hw, position.Y + hh, Raylib_cs.Color.White);
+        Gpu.DrawQuad(tex, position.X - hw, position.Y - hh, position.X + hw, position.Y + hh);
     }
 }

@@ -10,9 +10,14 @@ namespace Game.Tests.colouring;
 [Collection(GpuCollection.Name)]
 public sealed class BoardTests : IDisposable
 {
+    static readonly System.Reflection.FieldInfo DataDirField =
+        typeof(DataPaths).GetField("dataDir", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+    readonly object? oldDataDir = DataDirField.GetValue(null);
     readonly GpuFixture gpu;
     readonly PictureFixture pics = new();
-    readonly string saveDir = Path.Combine(Path.GetTempPath(), "cb-save-" + Guid.NewGuid().ToString("N")[..8]);
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "cb-data-" + Guid.NewGuid().ToString("N")[..8]);
+    // Saved works live in the data folder's saved-work directory, where the board looks for them by level id.
+    readonly string saveDir;
     readonly OrthoCamera cam = new(640, 480);
     readonly List<string> logs = new();
     static readonly Color Red = Color.FromBytes(255, 0, 0), Green = Color.FromBytes(0, 200, 0), Blue = Color.FromBytes(0, 0, 255);
@@ -20,6 +25,8 @@ public sealed class BoardTests : IDisposable
     public BoardTests(GpuFixture gpu)
     {
         this.gpu = gpu;
+        DataPaths.DataDir = dataDir;
+        saveDir = Game.db.DBColor.strSaveColorDir;
         SettingsStore.main = new SettingsStore(null);
         WorldPointer.main = new WorldPointer();
         Directory.CreateDirectory(saveDir);
@@ -33,7 +40,8 @@ public sealed class BoardTests : IDisposable
         Log.Line -= OnLog;
         Input.Set(_ => { });
         pics.Dispose();
-        try { Directory.Delete(saveDir, true); } catch (IOException) { }
+        DataDirField.SetValue(null, oldDataDir);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     ColorItemInfo Info(string? save = null) => new()
@@ -226,6 +234,265 @@ public sealed class BoardTests : IDisposable
     {
         var paint = gpu.Run(() => NewBoard(isNew: false, Info(Path.Combine(saveDir, "missing.png"))).rtMainPaint!.ReadPixelsRgba());
         Assert.Equal(PictureFixture.PictureRgba(), paint);
+    }
+
+    /// <summary>Saves a painting of level "p" whose region A is <paramref name="c"/>, as a finished earlier session.</summary>
+    void SaveWithRegionA(Color c)
+    {
+        var b = NewBoard();
+        b.colorFill = c; TapPixel(b, 5, 5);
+        Assert.True(b.DoSave(Path.Combine(saveDir, "p.png")));
+        // A finished session: the screen ends the journal once the painting is saved.
+        b.EndJournal();
+        b.Destroy();
+    }
+
+    [Fact]
+    public void Undo_after_clearing_a_continued_painting_goes_back_to_the_cleared_picture()
+    {
+        var (cleared, afterFill, afterUndo, afterUndoB) = gpu.Run(() =>
+        {
+            SaveWithRegionA(Red);
+            var b = NewBoard(isNew: false);
+            b.DoDeleteAll();
+            var c = b.rtMainPaint!.ReadPixelsRgba();
+            b.colorFill = Blue; TapPixel(b, 5, 5);
+            var f = b.rtMainPaint!.ReadPixelsRgba();
+            b.OnDelLast();
+            var u = b.rtMainPaint!.ReadPixelsRgba();
+            // The same for a region the saved work left blank, filled twice after the clear.
+            b.colorFill = Green; TapPixel(b, 30, 5);
+            b.colorFill = Red; TapPixel(b, 30, 5);
+            b.OnDelLast(); b.OnDelLast();
+            return (c, f, u, b.rtMainPaint!.ReadPixelsRgba());
+        });
+        Assert.Equal(PictureFixture.PictureRgba(), cleared);
+        Assert.Equal(B(Blue), Px(afterFill, 5, 5));
+        Assert.Equal(cleared, afterUndo);    // the erased red came back here
+        Assert.Equal(cleared, afterUndoB);
+    }
+
+    public static TheoryData<string, bool> RowPaths => new()
+    {
+        { "elsewhere", true }, { "elsewhere", false }, // the row names another readable picture
+        { "moved", true },                           // the row names the old place of a moved data folder
+        { "none", true },                            // the row has no path at all
+    };
+
+    [Theory]
+    [MemberData(nameof(RowPaths))]
+    public void A_saved_painting_is_found_by_the_level_id_not_by_the_path_in_its_row(string row, bool saved)
+    {
+        var decoy = Path.Combine(dataDir, "elsewhere", "decoy.png");
+        var paint = gpu.Run(() =>
+        {
+            if (saved) SaveWithRegionA(Red);
+            var d = NewBoard();
+            d.colorFill = Green; TapPixel(d, 5, 5);
+            Directory.CreateDirectory(Path.GetDirectoryName(decoy)!);
+            Assert.True(d.DoSave(decoy));
+            // The decoy is no session's unsaved work.
+            d.EndJournal();
+            d.Destroy();
+            var info = Info(row switch
+            {
+                "elsewhere" => decoy,
+                "moved" => Path.Combine(Path.GetTempPath(), "cb-gone-" + Guid.NewGuid().ToString("N")[..8], "color", "p.png"),
+                _ => "",
+            });
+            return NewBoard(isNew: false, info).rtMainPaint!.ReadPixelsRgba();
+        });
+        Assert.Equal(saved ? B(Red) : Px(PictureFixture.PictureRgba(), 5, 5), Px(paint, 5, 5));
+    }
+
+    [Fact]
+    public void A_level_id_that_cannot_name_a_file_opens_the_picture()
+    {
+        var paint = gpu.Run(() =>
+        {
+            SaveWithRegionA(Red);
+            var info = Info();
+            info.id = "../color/p";
+            return NewBoard(isNew: false, info).rtMainPaint!.ReadPixelsRgba();
+        });
+        Assert.Equal(PictureFixture.PictureRgba(), paint);
+        lock (logs) Assert.Contains(logs, l => l.Contains("refused level id"));
+    }
+
+    [Fact]
+    public void Redo_applies_undone_fills_again_and_a_new_fill_or_a_clear_drops_them()
+    {
+        var none = ((byte)0, (byte)0, (byte)0, (byte)0);
+        var r = gpu.Run(() =>
+        {
+            var b = NewBoard();
+            var seen = new List<((byte, byte, byte, byte) a, (byte, byte, byte, byte) b, bool redo)>();
+            void Snap() { var p = b.rtMainPaint!.ReadPixelsRgba(); seen.Add((Px(p, 5, 5), Px(p, 30, 5), b.IsHaveRedo())); }
+            b.colorFill = Red; TapPixel(b, 5, 5);
+            b.colorFill = Green; TapPixel(b, 30, 5);
+            b.colorFill = Blue; TapPixel(b, 5, 5);
+            Snap();                                   // 0: blue, green
+            b.OnDelLast(); b.OnDelLast(); Snap();     // 1: red, none
+            b.OnRedo(); Snap();                       // 2: red, green
+            b.OnRedo(); Snap();                       // 3: blue, green, nothing left to redo
+            b.OnRedo(); Snap();                       // 4: no change
+            b.OnDelLast(); Snap();                    // 5: the redone fill undoes like the first time: red
+            b.colorFill = Green; TapPixel(b, 5, 5); Snap(); // 6: a new fill empties the redo list
+            b.OnRedo(); Snap();                       // 7: no change
+            b.OnDelLast(); Snap();                    // 8: red again, one to redo
+            b.DoDeleteAll(); Snap();                  // 9: picture, nothing to undo or redo
+            b.OnRedo(); b.OnDelLast(); Snap();        // 10: no change
+            return (seen, b.IsHaveStartDraw());
+        });
+        var s = r.seen;
+        Assert.Equal((B(Blue), B(Green), false), s[0]);
+        Assert.Equal((B(Red), none, true), s[1]);
+        Assert.Equal((B(Red), B(Green), true), s[2]);
+        Assert.Equal((B(Blue), B(Green), false), s[3]);
+        Assert.Equal(s[3], s[4]);
+        Assert.Equal((B(Red), B(Green), true), s[5]);
+        Assert.Equal((B(Green), B(Green), false), s[6]);
+        Assert.Equal(s[6], s[7]);
+        Assert.Equal((B(Red), B(Green), true), s[8]);
+        Assert.Equal((none, none, false), s[9]);
+        Assert.Equal(s[9], s[10]);
+        Assert.False(r.Item2);
+    }
+
+    [Fact]
+    public void The_board_is_dirty_after_each_change_until_a_save_succeeds()
+    {
+        var save = Path.Combine(saveDir, "p.png");
+        var blocked = Path.Combine(saveDir, "dir.png");
+        var steps = new (string name, Action<GameFillColor> act, bool dirty)[]
+        {
+            ("load", _ => { }, false),
+            ("line tap", b => TapPixel(b, 19, 5), false),
+            ("fill", b => TapPixel(b, 5, 5), true),
+            ("save", b => Assert.True(b.DoSave(save)), false),
+            ("undo", b => b.OnDelLast(), true),
+            ("save", b => Assert.True(b.DoSave(save)), false),
+            ("redo", b => b.OnRedo(), true),
+            ("failed save", b => Assert.False(b.DoSave(blocked)), true),
+            ("save", b => Assert.True(b.DoSave(save)), false),
+            ("clear", b => b.DoDeleteAll(), true),
+            ("save", b => Assert.True(b.DoSave(save)), false),
+        };
+        var seen = gpu.Run(() =>
+        {
+            Directory.CreateDirectory(blocked);
+            var b = NewBoard();
+            var d = new List<(string, bool)>();
+            foreach (var (name, act, _) in steps) { act(b); d.Add((name, b.isDirty)); }
+            return d;
+        });
+        Assert.Equal(steps.Select(st => (st.name, st.dirty)), seen);
+    }
+
+    [Fact]
+    public void A_save_whose_read_back_fails_reports_failure_and_writes_nothing()
+    {
+        var save = Path.Combine(saveDir, "p.png");
+        var b = gpu.Run(() =>
+        {
+            var board = NewBoard();
+            board.colorFill = Red; TapPixel(board, 5, 5);
+            return board;
+        });
+        // Off the GL thread the painting cannot be read back.
+        Assert.False(b.DoSave(save));
+        Assert.Null(b.EncodePaintingPng());
+        Assert.False(File.Exists(save));
+        Assert.True(b.isDirty);
+        Assert.False(b.isHasSave);
+        lock (logs) Assert.Contains(logs, l => l.Contains("read-back failed"));
+        gpu.Run(b.Destroy);
+    }
+
+    [Fact]
+    public void Destroy_frees_every_texture_the_board_loaded_or_made()
+    {
+        var (before, after) = gpu.Run(() =>
+        {
+            SaveWithRegionA(Red);
+            // Continued, so the saved work and the untouched picture are two textures.
+            var b = NewBoard(isNew: false);
+            b.ShowStraw(true);
+            b.Render();
+            TapPixel(b, 5, 5);          // the straw reads the painting
+            b.ShowStraw(false);
+            TapPixel(b, 30, 5);         // a fill binds the mask and the line art
+            b.DoDeleteAll();            // the clear draws the untouched picture
+            var textures = new[] { b.texPicFromFile!, b.texPicOrign!, b.objSpriteStraw.texture! };
+            var rt = b.rtMainPaint!;
+            var loaded = textures.Select(t => t.IsGpuLoaded).Append(rt.texture.Id != 0).ToArray();
+            // The mask goes up only when fills test it on the GPU; either way it must be gone afterwards.
+            var mask = b.texPicMask!;
+            mask.GetGpuTexture();
+            b.Destroy();
+            return (loaded, textures.Append(mask).Select(t => t.IsGpuLoaded).Append(rt.texture.Id != 0).ToArray());
+        });
+        Assert.All(before, Assert.True);
+        Assert.All(after, Assert.False);
+    }
+
+    [Fact]
+    public void A_board_opened_again_frees_the_previous_picture()
+    {
+        var (first, freed, fresh) = gpu.Run(() =>
+        {
+            var b = NewBoard();
+            var old = new[] { b.texPic!, b.texPicMask! };
+            b.colorFill = Red; TapPixel(b, 5, 5);
+            old[1].GetGpuTexture();
+            bool loaded = old.All(t => t.IsGpuLoaded);
+            // Left with "no" to the save question: opening it again starts from the picture.
+            b.EndJournal();
+            b.LoadGamePic(Info(), true);
+            var r = (loaded, old.Select(t => t.IsGpuLoaded).ToArray(), b.rtMainPaint!.ReadPixelsRgba());
+            b.Destroy();
+            return r;
+        });
+        Assert.True(first);
+        Assert.All(freed, Assert.False);
+        Assert.Equal(PictureFixture.PictureRgba(), fresh);
+    }
+
+    [Fact]
+    public void A_mask_with_more_values_than_region_keys_still_fills_exactly_its_region()
+    {
+        // 300 x 300 pixels, every one its own mask value except a band of the ten left columns: 87,001 values.
+        const int n = 300;
+        var mask = new byte[n * n * 4];
+        for (int i = 0; i < n * n; i++)
+        {
+            int v = i % n < 10 ? 1 : i + 2;
+            mask[i * 4] = (byte)(v >> 16); mask[i * 4 + 1] = (byte)(v >> 8); mask[i * 4 + 2] = (byte)v; mask[i * 4 + 3] = 255;
+        }
+        void Write(string rel, byte[] rgba)
+        {
+            var path = Path.Combine(pics.root, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, Engine.Gfx.Texture.FromRgba(n, n, rgba, Engine.Gfx.TextureFormat.ARGB32).EncodeToPNG());
+        }
+        Write("GameRes/image/t/draw/big.png", new byte[n * n * 4]);
+        Write("GameRes/image/t/mask/big.png", mask);
+        var paint = gpu.Run(() =>
+        {
+            var b = new GameFillColor(cam);
+            b.LoadGamePic(new ColorItemInfo { id = "big", pic = "GameRes/image/t/draw/big.png", picmask = "GameRes/image/t/mask/big.png" }, true);
+            b.colorFill = Red;
+            Tap(b, ScreenOf(b, cam, 4, 130));
+            var p = b.rtMainPaint!.ReadPixelsRgba();
+            b.Destroy();
+            return p;
+        });
+        for (int i = 0; i < n * n; i++)
+        {
+            var px = (paint[i * 4], paint[i * 4 + 1], paint[i * 4 + 2], paint[i * 4 + 3]);
+            Assert.Equal(i % n < 10 ? B(Red) : ((byte)0, (byte)0, (byte)0, (byte)0), px);
+        }
+        lock (logs) Assert.Contains(logs, l => l.Contains("no region keys"));
     }
 
     [Fact]

@@ -29,11 +29,29 @@ public sealed class FillShaderTests(GpuFixture gpu)
         return dst;
     }
 
-    public static TheoryData<int, int, int> Sizes => new() { { 64, 48, 1 }, { 257, 129, 2 }, { 1024, 1024, 3 } };
+    /// <summary>CPU form of the undo to the base picture: region pixels become the base's, exactly.</summary>
+    static byte[] ReferenceBase(byte[] src, byte[] mask, byte[] baseRgba, byte[] maskColor)
+    {
+        var dst = (byte[])src.Clone();
+        for (int i = 0; i < src.Length; i += 4)
+            if (mask.AsSpan(i, 4).SequenceEqual(maskColor)) Array.Copy(baseRgba, i, dst, i, 4);
+        return dst;
+    }
+
+    // useBase: the pass that restores the base picture (undo of a region's first fill). keyed: the board's pass on a
+    // painting that carries region keys, instead of the mask test at every pixel. region: which mask value is filled
+    // (3 is transparent black, the pixels no region took).
+    public static TheoryData<int, int, int, bool, bool, int> Sizes => new()
+    {
+        { 64, 48, 1, false, false, 0 }, { 257, 129, 2, false, false, 0 }, { 1024, 1024, 3, false, false, 0 },
+        { 257, 129, 4, true, false, 0 }, { 64, 48, 5, true, false, 0 },
+        { 64, 48, 1, false, true, 0 }, { 1024, 1024, 3, false, true, 1 }, { 257, 129, 4, true, true, 0 },
+        { 257, 129, 6, false, true, 3 },
+    };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Gpu_fill_matches_the_cpu_reference(int w, int h, int seed)
+    public void Gpu_fill_matches_the_cpu_reference(int w, int h, int seed, bool useBase, bool keyed, int region)
     {
         var rng = new Random(seed);
         int n = w * h * 4;
@@ -54,31 +72,43 @@ public sealed class FillShaderTests(GpuFixture gpu)
                 default: pic[i] = pic[i + 1] = pic[i + 2] = (byte)rng.Next(128, 256); pic[i + 3] = 255; break;
             }
         }
-        var maskColor = regions[0];
+        // A base of its own random pixels, semi-transparent ones included, so a restore is told apart from a copy.
+        var baseRgba = new byte[n]; rng.NextBytes(baseRgba);
+        var maskColor = regions[region];
         var fill = new[] { 200 / 255f, 100 / 255f, 50 / 255f, 1f };
         var gpuOut = gpu.Run(() =>
         {
             var tSrc = Texture.FromRgba(w, h, src, TextureFormat.RGBA32);
             var tPic = Texture.FromRgba(w, h, pic, TextureFormat.ARGB32);
             var tMask = Texture.FromRgba(w, h, mask, TextureFormat.ARGB32);
+            var tBase = Texture.FromRgba(w, h, baseRgba, TextureFormat.RGBA32);
             using var paint = new RenderTexture(w, h);
-            using var temp = new RenderTexture(w, h);
             paint.CopyFrom(tSrc);
-            var mat = new Material(Shader.Find("Custom/FillColor")!);
+            var mat = new Material(Shader.Find(keyed ? "Custom/FillColorKeyed" : "Custom/FillColor")!);
             mat.SetTexture("_TexMask", tMask);
             mat.SetTexture("_TexPic", tPic);
-            mat.SetTexture("_TexBase", tSrc);
+            mat.SetTexture("_TexBase", tBase);
             mat.SetColor("_ColorMask", new System.Numerics.Vector4(maskColor[0], maskColor[1], maskColor[2], maskColor[3]) / 255f);
             mat.SetColor("_ColorFill", new System.Numerics.Vector4(fill[0], fill[1], fill[2], fill[3]));
-            mat.SetFloat("_UseBase", 0);
-            GameFillColor.FillPass(paint, temp, mat, 0, 0, w, h);
-            return paint.ReadPixelsRgba();
+            mat.SetFloat("_UseBase", useBase ? 1 : 0);
+            if (keyed)
+            {
+                var found = new Dictionary<uint, GameFillColor.Region>();
+                using (var keys = Texture.FromRgba(w, h, GameFillColor.ScanRegions(tMask, found)!, TextureFormat.RGBA32))
+                    Assert.True(paint.SetKeys(keys));
+                uint id = (uint)maskColor[3] << 24 | (uint)maskColor[0] << 16 | (uint)maskColor[1] << 8 | maskColor[2];
+                paint.DrawKeyed(mat, found[id].key, 0, 0, w, h);
+            }
+            else GameFillColor.FillPass(paint, mat, 0, 0, w, h);
+            var result = paint.ReadPixelsRgba();
+            foreach (var t in new[] { tSrc, tPic, tMask, tBase }) t.Dispose();
+            return result;
         });
-        var cpu = Reference(src, mask, pic, maskColor, fill);
+        var cpu = useBase ? ReferenceBase(src, mask, baseRgba, maskColor) : Reference(src, mask, pic, maskColor, fill);
         int exactDiff = 0, blendedOff = 0, maxDiff = 0, inRegion = 0;
         for (int i = 0; i < n; i += 4)
         {
-            bool blended = pic[i + 3] is > 0 and < 255 || (pic[i + 3] == 255 && pic[i] > 0);
+            bool blended = !useBase && (pic[i + 3] is > 0 and < 255 || (pic[i + 3] == 255 && pic[i] > 0));
             for (int k = 0; k < 4; k++)
             {
                 int d = Math.Abs(gpuOut[i + k] - cpu[i + k]);
@@ -86,7 +116,7 @@ public sealed class FillShaderTests(GpuFixture gpu)
                 if (d != 0 && !blended) exactDiff++;
                 if (d > 1) blendedOff++;
             }
-            if (mask[i] == 10 && mask[i + 3] == 255) inRegion++;
+            if (mask.AsSpan(i, 4).SequenceEqual(maskColor)) inRegion++;
         }
         Assert.True(inRegion > n / 4 / 8, "fixture has region pixels");
         // Pixels outside the region and region pixels without line art match exactly;

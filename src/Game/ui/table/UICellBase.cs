@@ -42,12 +42,6 @@ public class UICellBase : TableViewCell
         LayOutItems();
     }
 
-    /// <summary>The row scrolled away: its cells let go of what they showed.</summary>
-    public override void PrepareForReuse()
-    {
-        foreach (var item in listItem) item.PrepareForReuse();
-    }
-
     /// <summary>Cells side by side, <see cref="CELL_SPACE"/> apart, the row of them centred (their widths fill the
     /// table's width, whatever size this row view has before the table places it).</summary>
     public void LayOutItems()
@@ -65,6 +59,13 @@ public class UICellBase : TableViewCell
             rt.anchoredPosition = new System.Numerics.Vector2(x + item.width / 2, 0);
             x += item.width + CELL_SPACE;
         }
+    }
+
+    /// <summary>The row view went back to the table's pool: its cells let go of what they show.</summary>
+    public override void PrepareForReuse()
+    {
+        foreach (var item in listItem)
+            if (!item.isDestroyed) item.PrepareForReuse();
     }
 
     public void ClearAllItem()
@@ -97,8 +98,8 @@ public class UICellItemBase : UIView
 
     public virtual bool IsLock() => false;
 
-    /// <summary>The cell's row scrolled away or the cell became an empty place: let go of what it showed (a picture of a
-    /// loader, say). Nothing here.</summary>
+    /// <summary>The cell's row scrolled away (its row view waits for reuse) or the cell became an empty place: a cell
+    /// that holds pictures of its own frees them here. Nothing in the base.</summary>
     public virtual void PrepareForReuse() { }
 
     public void ShowContent(bool isShow) => objContent?.SetActive(isShow);
