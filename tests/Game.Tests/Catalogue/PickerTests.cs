@@ -25,8 +25,10 @@ public sealed class PickerTests : GlobalStateTest
     public override void Dispose()
     {
         foreach (var r in scene.roots.ToArray()) r.Destroy();
-        g.Dispose();
+        // The base puts back the folders it found, which are already this test's; the state object then puts back the
+        // shipped ones.
         base.Dispose();
+        g.Dispose();
     }
 
     void Catalogue(params (string id, int levels, string type)[] places) => CatalogueFixture.Make(g.AssetsDir, places);
