@@ -148,7 +148,7 @@ static class PickerScroll
         canvas.SetScreenSize(W, H);
         scene.Add(canvasObj);
         Screen.Set(W, H);
-        ThumbnailLoader.main = ThumbnailLoader.CreateForPickers();
+        ThumbnailLoader.ResetShared();
         var template = TemplateCache.main.LoadFirst(GuankaViewController.TEMPLATE) ?? throw new InvalidOperationException("no level picker template");
         var list = template.InstantiateWith<UIGuankaController>(canvasObj, "bench") ?? throw new InvalidOperationException("no level picker view");
         list.rectTransform.SetFullStretch();

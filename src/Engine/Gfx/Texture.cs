@@ -68,6 +68,63 @@ public sealed class Texture : IDisposable
         Redraw.Mark();
     }
 
+    /// <summary>Writes <paramref name="rgba"/> (a <paramref name="w"/> x <paramref name="h"/> block of this texture's
+    /// format, RGBA32 only) into the raw bytes at (<paramref name="x"/>, <paramref name="y"/>), rows counted from the
+    /// bottom. CPU only: a caller that owns the block (a slot of a picture atlas) may write from any thread, while other
+    /// blocks are written or drawn. The GPU copy is left as it is until <see cref="UploadRegion"/>.</summary>
+    public void WriteRegion(int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("WriteRegion needs an RGBA32 texture");
+        if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height || rgba.Length < w * h * 4)
+            throw new ArgumentOutOfRangeException(nameof(w), $"block {w}x{h} at {x},{y} does not fit {width}x{height}");
+        int row = w * 4;
+        for (int r = 0; r < h; r++)
+            rgba.Slice(r * row, row).CopyTo(raw.AsSpan(((y + r) * width + x) * 4, row));
+        // An opaque texture stays opaque when an opaque block is written; anything else is worked out again.
+        if (opaqueState != 1 || !AllOpaque(rgba[..(row * h)], TextureFormat.RGBA32)) opaqueState = 0;
+    }
+
+    byte[]? regionScratch;
+
+    /// <summary>Uploads the block written by <see cref="WriteRegion"/> to the GPU copy (all of it when there is none
+    /// yet). Main thread with a window only.</summary>
+    public unsafe void UploadRegion(int x, int y, int w, int h)
+    {
+        if (!gpuLoaded || gpuDirty)
+        {
+            EnsureUploaded();
+            Redraw.Mark();
+            return;
+        }
+        Gpu.RequireMainThread();
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
+        x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
+        w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
+        if (w == 0 || h == 0) return;
+        int row = w * 4;
+        if (regionScratch == null || regionScratch.Length < row * h) regionScratch = new byte[row * h];
+        for (int r = 0; r < h; r++)
+            Buffer.BlockCopy(raw, ((y + r) * width + x) * 4, regionScratch, r * row, row);
+        fixed (byte* p = regionScratch)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
+        // Whoever shows this picture shows new pixels.
+        Redraw.Mark();
+    }
+
+    /// <summary>The GPU copy's pixels as RGBA, in the order of the raw bytes (bottom row first): what draws of this
+    /// texture sample. Main thread with a window only.</summary>
+    public unsafe byte[] ReadGpuPixels()
+    {
+        var t = GetGpuTexture();
+        var img = Raylib.LoadImageFromTexture(t);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Whether every pixel has full alpha (always for RGB24). Such a picture can be drawn without blending,
     /// which saves the software renderer a read of what lies below. Worked out once per change of the bytes.</summary>
     public bool isOpaque
@@ -121,6 +178,11 @@ public sealed class Texture : IDisposable
 
     public bool IsGpuLoaded => gpuLoaded;
 
+    /// <summary>Sample the nearest texel instead of blending four (no mipmaps only): for pictures drawn at their own
+    /// pixel size, where both give the same picture and the nearest one costs a software renderer far less. Set it
+    /// before the first upload.</summary>
+    public bool pointFilter { get; set; }
+
     unsafe void EnsureUploaded()
     {
         if (!gpuDirty && gpuLoaded) return;
@@ -153,7 +215,7 @@ public sealed class Texture : IDisposable
         }
         else
         {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         }
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         gpuDirty = false;

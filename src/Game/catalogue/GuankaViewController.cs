@@ -134,7 +134,7 @@ public sealed class UIGuankaController : UIGuankaBase
     {
         base.LayOut();
         ListScreenLayout.LayOut(rectTransform, imageBar?.rectTransform, btnBack?.rectTransform, textTitle, null, tableView?.rectTransform);
-        UpdateTable(true);
+        PictureCells.UpdateTableWithCards(this);
         // Opened again, the grid shows the level played last.
         if (!scrolledToLevel && tableView != null && oneCellNum > 0 && tableView.viewHeight > 0)
         {

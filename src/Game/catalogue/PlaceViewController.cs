@@ -126,7 +126,7 @@ public sealed class UIPlaceController : UIPlaceBase
     {
         base.LayOut();
         ListScreenLayout.LayOut(rectTransform, imageBar?.rectTransform, btnBack?.rectTransform, textTitle, null, tableView?.rectTransform);
-        UpdateTable(true);
+        PictureCells.UpdateTableWithCards(this);
     }
 
     public override void OnCellItemDidClick(UICellItemBase item)

@@ -178,7 +178,7 @@ public sealed class PickerTests : GlobalStateTest
         FramesUntilPictures(ThumbnailLoader.main);
         Assert.Equal("Picture Books", places.textTitle!.text);
         Assert.All(Cells(places).Where(c => c.isContentShown), c =>
-            Assert.Equal("GameRes/place/image/" + (c.index == 0 ? "p" : "q") + ".png", ((UIPictureCellItem)c).imageBg!.sprite!.texture.name));
+            Assert.Same(ThumbnailLoader.main.Peek("GameRes/place/image/" + (c.index == 0 ? "p" : "q") + ".png"), ((UIPictureCellItem)c).imageBg!.sprite));
 
         CellAt(places, 1).OnItemClick();
         Frame(2);
@@ -189,8 +189,10 @@ public sealed class PickerTests : GlobalStateTest
         Assert.Equal("Place q", levels.textTitle!.text);
         Assert.Equal(3, levels.totalItem);
         FramesUntilPictures(ThumbnailLoader.main);
-        Assert.Equal(["GameRes/image/q/thumb/q0.png", "GameRes/image/q/thumb/q1.png", "GameRes/image/q/thumb/q2.png"],
-            Cells(levels).Where(c => c.isContentShown).Select(c => ((UIPictureCellItem)c).imageBg!.sprite!.texture.name));
+        var shown = Cells(levels).Where(c => c.isContentShown).Cast<UIPictureCellItem>().ToList();
+        Assert.Equal(["GameRes/image/q/thumb/q0.png", "GameRes/image/q/thumb/q1.png", "GameRes/image/q/thumb/q2.png"], shown.Select(c => c.pictureKey));
+        Assert.All(shown, c => Assert.Same(ThumbnailLoader.main.Peek(c.pictureKey!), c.imageBg!.sprite));
+        Assert.All(shown, c => Assert.NotNull(c.imageBg!.sprite));
         Assert.All(Cells(levels).Where(c => c.isContentShown), c => Assert.False(c.IsLock()));
 
         // Back, and back again by the key.
@@ -199,6 +201,37 @@ public sealed class PickerTests : GlobalStateTest
         BackKey.Press();
         Frame();
         Assert.Same(HomePlaceholderViewController.main, Top);
+    }
+
+    /// <summary>The cards are baked at the size the cells draw them in window pixels; a window of another size gets
+    /// cards of its own, and the pictures of the size before are let go.</summary>
+    [Fact]
+    public void Cards_are_baked_at_the_size_they_are_drawn_and_again_for_a_new_window_size()
+    {
+        TwoPlaces();
+        Start(1280, 800);
+        HomePlaceholderViewController.main.OnPlay();
+        Frame(2);
+        var places = PlaceViewController.main.ui!;
+        FramesUntilPictures(ThumbnailLoader.main);
+        var before = ThumbnailLoader.main;
+        float scale = Canvas.Of(places.sceneObject)!.scaleFactor;
+        float cell = MathF.Min(UITableViewControllerBase.CellWidth(places.tableView!.width, places.oneCellNum), places.heightCell);
+        Assert.Equal((int)MathF.Round(ThumbnailCard.CellShare * cell * scale), before.card!.size);
+        var shown = (UIPictureCellItem)CellAt(places, 0);
+        // Drawn at its own pixel size.
+        Assert.Equal(before.card.size, shown.imageBg!.rectTransform.lossyScale.X * shown.imageBg.sprite!.rect.width * scale, 0.6);
+
+        Screen.Set(800, 1280);
+        Frame(3);
+        var after = ThumbnailLoader.main;
+        Assert.NotSame(before, after);
+        Assert.NotEqual(before.card.size, after.card!.size);
+        FramesUntilPictures(after);
+        Frame();
+        Assert.All(Cells(PlaceViewController.main.ui!).Where(c => c.isContentShown).Cast<UIPictureCellItem>(),
+            c => Assert.Same(after.Peek(c.pictureKey!), c.imageBg!.sprite));
+        Assert.Equal(0, before.texturesAlive);
     }
 
     [Fact]

@@ -183,18 +183,19 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
             table.scrollPosition = pos;
             // Rows that came in show their own picture or, until it is read, none: never the one of the row before.
             foreach (var cell in ShownCells(list))
-                if (cell.hasPicture) Assert.Equal(Key(cell.index), cell.imageBg!.sprite!.texture.name);
+                if (cell.hasPicture) Assert.Same(l.Peek(Key(cell.index)), cell.imageBg!.sprite);
             PumpUntil(l, () => l.pendingCount == 0);
-            maxHeld = Math.Max(maxHeld, l.texturesAlive);
+            maxHeld = Math.Max(maxHeld, card ? l.slotsInUse : l.texturesAlive);
+            if (card) Assert.Equal(1, l.texturesAlive);
             foreach (var cell in ShownCells(list))
             {
                 Assert.True(cell.hasPicture, "cell " + cell.index + " at " + pos);
-                Assert.Equal(Key(cell.index), cell.imageBg!.sprite!.texture.name);
+                Assert.Same(l.Peek(Key(cell.index)), cell.imageBg!.sprite);
             }
         }
         int shown = ShownCells(list).Count();
-        // Rows in view and the table's margin rows, the recent ones, and (with cards) the squares kept for reuse.
-        Assert.True(maxHeld <= 3 * 6 + 6 + (card ? 16 : 0), "held " + maxHeld + " with " + shown + " shown");
+        // Rows in view and the table's margin rows, and the recent ones (with cards, slots of one atlas page).
+        Assert.True(maxHeld <= 3 * 6 + 6, "held " + maxHeld + " with " + shown + " shown");
         Assert.True(pics.reads.Count == 300, "read " + pics.reads.Count);
         l.Dispose();
         Assert.Equal(0, l.texturesAlive);
@@ -273,11 +274,12 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
     }
 }
 
-/// <summary>The hand-over on the GL thread: a few uploads a frame, and baked squares used again keep their GPU texture.</summary>
+/// <summary>The hand-over on the GL thread: a few uploads a frame, into slots of one atlas page that later pictures
+/// take over once theirs are dropped.</summary>
 [Collection(GpuCollection.Name)]
 public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
 {
-    static byte[]? Read(string key) => CatalogueFixture.Png(8, 8, ((byte)key.Length, 100, 200));
+    static byte[]? Read(string key) => CatalogueFixture.Png(8, 8, ((byte)(key.Length * 20), 100, 200));
 
     sealed class Taker : IThumbnailTaker
     {
@@ -286,9 +288,9 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
     }
 
     [Fact]
-    public void Pictures_are_uploaded_a_few_a_frame_and_dropped_squares_serve_later_pictures()
+    public void Pictures_are_uploaded_a_few_a_frame_into_one_page_whose_slots_serve_later_pictures()
     {
-        var (perPump, loaded, reusedIds, alive) = gpu.Run(() =>
+        var (perPump, pixel, slots, alive, sameTexture) = gpu.Run(() =>
         {
             var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3 };
             var t = new Taker();
@@ -303,24 +305,28 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
                 int before = t.got;
                 l.Pump();
                 counts.Add(t.got - before);
-                if (t.got == before) Thread.Sleep(5);
             }
             var sprites = keys.Select(k => l.Request(k, t, out _)!).ToList();
-            bool allLoaded = sprites.All(s => s.texture.IsGpuLoaded);
-            var ids = sprites.Select(s => s.texture.GetGpuTexture().Id).ToHashSet();
-            // Let go with no room kept: the squares wait for later pictures, which reuse them and their GPU textures.
+            var page = sprites[0].texture;
+            // The GPU copy of a slot has its picture: the middle of the card of "kxx" read back.
+            var r = sprites[2].rect;
+            var back = page.ReadGpuPixels();
+            int at = (((int)r.y + 8) * page.width + (int)r.x + 8) * 4;
+            var mid = (back[at], back[at + 1], back[at + 2]);
+            // Let go with no room kept: later pictures take the same slots of the same page.
             foreach (var k in keys) { l.Release(k, t); l.Release(k, t); }
             var more = Enumerable.Range(0, 10).Select(i => "m" + new string('y', i)).ToList();
             foreach (var k in more) l.Request(k, t, out _);
             while (t.got < 20 && DateTime.UtcNow < until) { l.Pump(); Thread.Sleep(2); }
-            var again = more.Select(k => l.Request(k, t, out _)!.texture.GetGpuTexture().Id).ToHashSet();
-            int aliveNow = l.texturesAlive;
+            bool same = more.All(k => ReferenceEquals(l.Request(k, t, out _)!.texture, page));
+            var result = (counts, mid, l.slotsInUse, l.texturesAlive, same);
             l.Dispose();
-            return (counts, allLoaded, again.Intersect(ids).Count(), aliveNow);
+            return result;
         });
         Assert.Equal([3, 3, 3, 1], perPump);
-        Assert.True(loaded);
-        Assert.Equal(10, reusedIds);
-        Assert.Equal(10, alive);
+        Assert.Equal((60, 100, 200), ((int)pixel.Item1, (int)pixel.Item2, (int)pixel.Item3));
+        Assert.Equal(10, slots);
+        Assert.Equal(1, alive);
+        Assert.True(sameTexture);
     }
 }

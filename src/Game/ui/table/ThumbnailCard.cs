@@ -14,11 +14,14 @@ public sealed class ThumbnailCard
 
     /// <summary>Side of the baked square in pixels.</summary>
     public readonly int size;
+    /// <summary>The colour around the card (the screen's).</summary>
+    public readonly (byte r, byte g, byte b) screen;
     readonly byte[] background;
 
     public ThumbnailCard(int size, (byte r, byte g, byte b) screen, (byte r, byte g, byte b) card, (byte r, byte g, byte b) rim)
     {
         this.size = Math.Max(8, size);
+        this.screen = screen;
         background = DrawCard(this.size, screen, card, rim);
     }
 

@@ -42,6 +42,8 @@ public sealed class ThumbnailLoader : IDisposable
     {
         main_?.Dispose();
         paintings_?.Dispose();
+        foreach (var r in retired.ToArray()) r.Dispose();
+        retired.Clear();
         main_ = paintings_ = null;
     }
 
@@ -68,6 +70,9 @@ public sealed class ThumbnailLoader : IDisposable
         public bool stale;
         public Entry? prev, next;
         public bool inRecent;
+        /// <summary>With a card: the atlas page and slot of the picture.</summary>
+        public Page? page;
+        public int slot = -1;
         public readonly List<(IThumbnailTaker taker, int ticket)> waiters = new(2);
     }
 
@@ -81,11 +86,42 @@ public sealed class ThumbnailLoader : IDisposable
     int recentCount;
     readonly Func<string, byte[]?> read;
     readonly int maxSide;
-    /// <summary>With a card, every picture is baked onto it into a square of the card's size, and those squares are
-    /// used again for later pictures (their GPU copies updated in place).</summary>
+    /// <summary>With a card, every picture is baked onto it into a square of the card's size, and the squares share a
+    /// few large pages (slots of an atlas): a list draws all its pictures from one texture, in one draw call, and a
+    /// dropped picture's slot takes a later one, its part of the GPU copy updated in place.</summary>
     public readonly ThumbnailCard? card;
-    readonly Stack<(Texture tex, Sprite sprite)> spareTiles = new();
-    const int MaxSpareTiles = 16;
+    /// <summary>Side of an atlas page in pixels.</summary>
+    public const int PageSide = 2048;
+
+    sealed class Page
+    {
+        public readonly Texture texture;
+        public readonly Sprite[] slots;
+        public readonly Stack<int> free;
+
+        public Page(ThumbnailCard card)
+        {
+            int per = Math.Max(1, Math.Min(PageSide, card.size * 8) / card.size), side = per * card.size;
+            // Opaque from the start (the screen's colour), so the page is drawn without blending.
+            var px = new byte[side * side * 4];
+            var (r, g, b) = card.screen;
+            for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+            // The squares are baked at the size they are drawn, so the nearest texel is the whole picture.
+            texture = new Texture(side, side, TextureFormat.RGBA32) { name = "thumbnail page", pointFilter = true };
+            texture.LoadRawTextureData(px);
+            _ = texture.isOpaque;
+            slots = new Sprite[per * per];
+            free = new Stack<int>(per * per);
+            for (int k = per * per - 1; k >= 0; k--)
+            {
+                slots[k] = new Sprite(texture, new Rect(k % per * card.size, k / per * card.size, card.size, card.size), new System.Numerics.Vector2(0.5f), 100, default);
+                free.Push(k);
+            }
+        }
+    }
+
+    readonly List<Page> pages = new();
+    readonly object pageGate = new();
     int texturesMade, texturesGone;
     readonly int workerCount;
     Thread[]? workers;
@@ -114,13 +150,73 @@ public sealed class ThumbnailLoader : IDisposable
     }
 
     /// <summary>The lists' pictures (places and levels): on cards, a short list of recent ones kept.</summary>
-    public static ThumbnailLoader CreateForPickers() => new(capacity: DefaultCapacity, card: ThumbnailCard.Default());
+    public static ThumbnailLoader CreateForPickers(int cardSide = 256) =>
+        new(capacity: PickerCapacity(cardSide), card: ThumbnailCard.Default(cardSide));
+
+    /// <summary>Recent cards kept for the pickers: <see cref="DefaultCapacity"/> of 256 pixels, more of smaller cards and
+    /// fewer of larger ones, so they take about the same memory in any window.</summary>
+    public static int PickerCapacity(int cardSide) =>
+        Math.Clamp((int)(DefaultCapacity * 256.0 * 256.0 / Math.Max(1, (double)cardSide * cardSide)), 16, 2 * DefaultCapacity);
+
+    static readonly List<ThumbnailLoader> retired = new();
+
+    /// <summary>The pickers' loader, its cards baked <paramref name="side"/> pixels square (the size a cell draws them,
+    /// so a picture is drawn pixel for pixel): the one there when its cards are that size, else a new one. The one
+    /// before goes once no view shows its pictures any more (views ask again when they see the loader changed).</summary>
+    public static ThumbnailLoader ForPickerCards(int side)
+    {
+        side = Math.Clamp(side, 32, 1024);
+        if (main_?.card?.size == side) return main_;
+        if (main_ != null) retired.Add(main_);
+        main_ = CreateForPickers(side);
+        return main_;
+    }
+
+    /// <summary>Views showing or waiting for a picture of this loader.</summary>
+    public int pinnedCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var e in entries.Values) n += e.pins;
+                return n;
+            }
+        }
+    }
+
+    static void DisposeRetired()
+    {
+        for (int i = retired.Count - 1; i >= 0; i--)
+        {
+            if (retired[i].pinnedCount > 0) continue;
+            var r = retired[i];
+            retired.RemoveAt(i);
+            r.Dispose();
+        }
+    }
 
     /// <summary>The share of the largest size that fits a cell at which a cell shows this loader's pictures.</summary>
     public float cellShare => card != null ? ThumbnailCard.CellShare : UIPictureCellItem.FIT;
 
-    /// <summary>Textures this loader made and has not disposed of: what it holds on the GPU at most.</summary>
+    /// <summary>Textures this loader made and has not disposed of (with a card, its atlas pages): what it holds on the
+    /// GPU at most.</summary>
     public int texturesAlive => Volatile.Read(ref texturesMade) - Volatile.Read(ref texturesGone);
+
+    /// <summary>With a card: the atlas slots holding a picture.</summary>
+    public int slotsInUse
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var p in pages) n += p.slots.Length - p.free.Count;
+                return n;
+            }
+        }
+    }
 
     public static byte[]? ReadPicture(string path) =>
         Path.IsPathRooted(path) ? FileUtil.ReadDataFromFile(path) : FileUtil.ReadDataAsset(path);
@@ -233,6 +329,7 @@ public sealed class ThumbnailLoader : IDisposable
     /// takers. Returns the number of pictures handed out.</summary>
     public int Pump()
     {
+        if (retired.Count > 0 && !retired.Contains(this)) DisposeRetired();
         int uploads = 0, handed = 0;
         while (true)
         {
@@ -243,7 +340,9 @@ public sealed class ThumbnailLoader : IDisposable
                 if (done.Count == 0) break;
                 e = done.Peek();
                 bool wanted = e.state == State.Decoded && !e.orphan && e.pins > 0 && e.texture != null;
-                if (wanted && uploads >= uploadsPerFrame) break;
+                // A slot of an atlas is uploaded as soon as it is back: it has no upload of its own at first draw.
+                bool toUpload = wanted || (e.state == State.Decoded && !e.orphan && e.page != null);
+                if (toUpload && uploads >= uploadsPerFrame) break;
                 done.Dequeue();
                 if (e.orphan)
                 {
@@ -269,7 +368,7 @@ public sealed class ThumbnailLoader : IDisposable
                 e.state = e.texture != null ? State.Ready : State.Failed;
                 foreach (var (taker, ticket) in e.waiters) notify.Add((taker, ticket, e.sprite));
                 e.waiters.Clear();
-                upload = wanted;
+                upload = toUpload;
                 if (e.pins == 0)
                 {
                     if (e.stale) Drop(e);
@@ -278,7 +377,12 @@ public sealed class ThumbnailLoader : IDisposable
             }
             if (upload && Gpu.IsReady)
             {
-                e.texture!.GetGpuTexture();
+                if (e.page != null && e.sprite != null)
+                {
+                    var r = e.sprite.rect;
+                    e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+                }
+                else e.texture!.GetGpuTexture();
                 uploads++;
             }
             for (int i = 0; i < notify.Count; i++)
@@ -326,11 +430,10 @@ public sealed class ThumbnailLoader : IDisposable
     void Recycle(Entry e)
     {
         // Only the main thread drops pictures, and it owns the GL context.
-        if (e.texture != null)
-        {
-            if (card != null && e.sprite != null && spareTiles.Count < MaxSpareTiles) spareTiles.Push((e.texture, e.sprite));
-            else DisposeTexture(e.texture);
-        }
+        if (e.page != null) e.page.free.Push(e.slot);
+        else if (e.texture != null) DisposeTexture(e.texture);
+        e.page = null;
+        e.slot = -1;
         e.texture = null;
         e.sprite = null;
         e.pins = 0;
@@ -400,10 +503,13 @@ public sealed class ThumbnailLoader : IDisposable
                 else if (Texture.DecodeRgba(data, key, maxSide, ref pixels, out int w, out int h))
                 {
                     card.Bake(pixels, w, h, tileBytes);
-                    (tex, sprite) = TakeTile();
-                    tex.LoadRawTextureData(tileBytes!);
-                    tex.name = key;
-                    _ = tex.isOpaque;
+                    var (page, slot) = TakeSlot();
+                    var r = page.slots[slot].rect;
+                    // The slot is this picture's alone: written here while other slots are written or drawn.
+                    page.texture.WriteRegion((int)r.x, (int)r.y, card.size, card.size, tileBytes);
+                    lock (gate) { e.page = page; e.slot = slot; }
+                    tex = page.texture;
+                    sprite = page.slots[slot];
                 }
             }
             catch (Exception ex)
@@ -420,13 +526,37 @@ public sealed class ThumbnailLoader : IDisposable
         }
     }
 
-    (Texture, Sprite) TakeTile()
+    /// <summary>A free atlas slot, on a new page when every page is full (pages are made off the lock: they are large).</summary>
+    (Page, int) TakeSlot()
     {
         lock (gate)
-            if (spareTiles.Count > 0) return spareTiles.Pop();
-        var t = new Texture(card!.size, card.size, TextureFormat.RGBA32);
-        Interlocked.Increment(ref texturesMade);
-        return (t, Sprites.FromTexture(t));
+            if (FreeSlot() is { } fast) return fast;
+        // One worker at a time makes a page, and only when no slot came free meanwhile.
+        lock (pageGate)
+        {
+            lock (gate)
+                if (FreeSlot() is { } freed) return freed;
+            var page = new Page(card!);
+            Interlocked.Increment(ref texturesMade);
+            lock (gate)
+            {
+                pages.Add(page);
+                return (page, page.free.Pop());
+            }
+        }
+    }
+
+    (Page, int)? FreeSlot()
+    {
+        foreach (var p in pages)
+            if (p.free.Count > 0) return (p, p.free.Pop());
+        return null;
+    }
+
+    /// <summary>The picture at <paramref name="key"/> when it is here, without asking for it or pinning it (tests).</summary>
+    public Sprite? Peek(string key)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.state == State.Ready ? e.sprite : null;
     }
 
     /// <summary>Stops the workers and drops every picture (main thread).</summary>
@@ -443,15 +573,17 @@ public sealed class ThumbnailLoader : IDisposable
             foreach (var w in ws) w.Join(2000);
         lock (gate)
         {
-            foreach (var e in entries.Values) if (e.texture != null) DisposeTexture(e.texture);
-            foreach (var e in done) if (e.texture != null && !entries.ContainsValue(e)) DisposeTexture(e.texture);
-            while (spareTiles.Count > 0) DisposeTexture(spareTiles.Pop().tex);
+            foreach (var e in entries.Values) if (e.page == null && e.texture != null) DisposeTexture(e.texture);
+            foreach (var e in done) if (e.page == null && e.texture != null && !entries.ContainsValue(e)) DisposeTexture(e.texture);
+            foreach (var p in pages) DisposeTexture(p.texture);
+            pages.Clear();
             entries.Clear();
             done.Clear();
             queue.Clear();
             oldest = newest = null;
             recentCount = 0;
         }
+        retired.Remove(this);
         if (ReferenceEquals(main_, this)) main_ = null;
         if (ReferenceEquals(paintings_, this)) paintings_ = null;
     }

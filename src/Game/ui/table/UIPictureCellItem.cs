@@ -118,6 +118,25 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
     protected override void OnDestroy() => PrepareForReuse();
 }
 
+/// <summary>The size of the pickers' cards on the screen.</summary>
+public static class PictureCells
+{
+    /// <summary>Lays the list's grid out, asks the pickers' loader for cards of the size its cells draw them in window
+    /// pixels, then binds the rows: the pictures are drawn pixel for pixel.</summary>
+    public static void UpdateTableWithCards(UITableViewControllerBase list)
+    {
+        list.UpdateTable(false);
+        if (list.tableView != null && list.oneCellNum > 0)
+        {
+            float scale = Canvas.Of(list.sceneObject)?.scaleFactor ?? 1;
+            float cell = MathF.Min(UITableViewControllerBase.CellWidth(list.tableView.width, list.oneCellNum), list.heightCell);
+            int side = (int)MathF.Round(ThumbnailCard.CellShare * cell * scale);
+            if (side > 0) ThumbnailLoader.ForPickerCards(side);
+        }
+        list.UpdateTable(true);
+    }
+}
+
 /// <summary>Object names of list cells by index, made once each, so binding rows while a list scrolls makes no text.</summary>
 public static class CellNames
 {
