@@ -331,6 +331,22 @@ public sealed class PickerTests : GlobalStateTest
         Assert.False(new UIGuankaCellItemFillColor { index = index }.IsLock());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_generic_place_cell_shows_its_lock_exactly_for_a_place_with_an_ad(bool isAd)
+    {
+        var o = new SceneObject("Cell");
+        var icon = new SceneObject("Lock", o).AddComponent<Image>();
+        var pic = new SceneObject("Picture", o).AddComponent<Image>();
+        var cell = o.AddComponent(new UIPlaceCellItem { imageIcon = icon, imageBg = pic, index = 0, width = 300, height = 300 });
+        cell.UpdateItem(new List<ItemInfo> { new() { id = "p", pic = "GameRes/place/image/p.png", isAd = isAd } });
+        Assert.Equal(isAd, icon.sceneObject.activeSelf);
+        Assert.Equal("GameRes/place/image/p.png", cell.pictureKey);
+        Assert.False(cell.IsLock());
+        o.Destroy();
+    }
+
     // ---------- saved paintings ----------
 
     static byte[] Painting(byte shade) => CatalogueFixture.Png(16, 12, (shade, 10, 10));
