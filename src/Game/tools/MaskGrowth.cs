@@ -19,7 +19,7 @@ sealed class MaskGrowth(MaskScratch scratch)
     /// into the queue up to <paramref name="tail"/>) and paints the pixels of <paramref name="words"/>;
     /// the unreached areas get colours from <paramref name="next"/> on and join <paramref name="regions"/>.</summary>
     public void Grow(Span<uint> words, int w, int h, Span<uint> bl, int bw, int bh, int tail, ref int next,
-        IReadOnlyList<(byte r, byte g, byte b)> colors, List<MaskRegion> regions)
+        IReadOnlyList<(byte r, byte g, byte b)> colors, List<MaskRegion> regions, MaskProgress? progress = null)
     {
         var queue = scratch.queue;
         // Grow every seed over the near-line blocks, one ring at a time.
@@ -34,6 +34,7 @@ sealed class MaskGrowth(MaskScratch scratch)
             if (py < bh - 1 && bl[p + bw] == HaloWord) { bl[p + bw] = v; queue[tail++] = packed + 0x10000; }
         }
 
+        progress?.At(0.3f);
         // Back to pixels: the open pixels of each grown block take its colour. The open pixels left (in line
         // blocks) beside a region are listed two rows behind, once the rows on both sides are final.
         int seeds = 0;
@@ -56,6 +57,7 @@ sealed class MaskGrowth(MaskScratch scratch)
                 }
                 bx = end;
             }
+            if (progress != null && (by & 31) == 0) progress.At(0.3f + 0.4f * by / bh);
             if (by > 0)
             {
                 var above = bl.Slice((by - 1) * bw, bw);
@@ -78,6 +80,7 @@ sealed class MaskGrowth(MaskScratch scratch)
             if (py < h - 1 && words[p + w] == 0) { words[p + w] = v; queue[tail++] = packed + 0x10000; }
         }
 
+        progress?.At(0.9f);
         // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
         // all open with no region beside them before the walk.
         for (int r = 0; r < lonely.Count; r += 2)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Gfx;
 using Game.colouring;
 
 namespace Game.tools;
@@ -9,6 +10,11 @@ namespace Game.tools;
 /// or transparent black (open), from the drawing's snapshot. A pixel is open when its alpha is below one half,
 /// or when it is exactly opaque white. The soft line pixels (not fully opaque) are listed too: the clean-up
 /// gives them the colour of the region beside them. For the radius method the 2 x 2 blocks are made on the way.
+/// <para>A drawing with no transparency at all (a scan, a photo of a drawing, a PNG on a white background) has
+/// its lines found by luminance instead: the dark pixels are the lines, below a threshold between ink and paper
+/// that Otsu's method picks from the picture's histogram, held between <see cref="LuminanceFloor"/> and
+/// <see cref="LuminanceCeiling"/>. Such a drawing is read as black ink whose alpha falls from opaque at the
+/// ink's mean luminance to one half at the threshold, so the same rule (and the same soft edges) applies.</para>
 /// </summary>
 static class MaskLines
 {
@@ -41,7 +47,10 @@ static class MaskLines
     /// rows are done; returns their mean line width (see <see cref="BlockLineWidth"/>), else 0. Every soft line
     /// pixel gets its bit in <paramref name="softBits"/> (a pixel a bit), so the soft edges are walked
     /// without going back to the drawing.</summary>
-    public static double Extract(ColorImage image, int w, List<int> soft, Span<uint> bl, Span<byte> softBits)
+    /// <param name="coverage">Kept between pictures: the ink of a drawing without transparency.</param>
+    /// <param name="progress">Told every 64 rows how far the rows are done.</param>
+    public static double Extract(ColorImage image, int w, List<int> soft, Span<uint> bl, Span<byte> softBits,
+        ref uint[] coverage, MaskProgress? progress = null)
     {
         soft.Clear();
         softBits.Clear();
@@ -53,7 +62,14 @@ static class MaskLines
         long lineBlocks = 0, edges = 0;
         int bw = (w + 1) / 2;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
-        var origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
+        ReadOnlySpan<uint> origin = MemoryMarshal.Cast<byte, uint>(image.pixselImageOrigin.AsSpan());
+        if (Texture.AllOpaque(image.pixselImageOrigin, TextureFormat.ARGB32))
+        {
+            if (coverage.Length < origin.Length) coverage = new uint[origin.Length];
+            var ink = coverage.AsSpan(0, origin.Length);
+            InkFromLuminance(origin, ink);
+            origin = ink;
+        }
         int h = words.Length / w, lanes = Vector<uint>.Count;
         var alphaBits = new Vector<uint>(0xFF);
         var half = new Vector<uint>(128);
@@ -62,6 +78,7 @@ static class MaskLines
         var lineWord = new Vector<uint>(LineWord);
         for (int y = 0; y < h; y++)
         {
+            if (progress != null && (y & 63) == 0) progress.At((float)y / h);
             int row = y * w, x = 0;
             // Most pixels are open or fully opaque; only lanes holding a soft line pixel are looked at one by one.
             if (Vector.IsHardwareAccelerated)
@@ -97,6 +114,60 @@ static class MaskLines
             }
         }
         return BlockLineWidth(lineBlocks, edges);
+    }
+
+    /// <summary>The lowest luminance threshold: darker than this is always a line, in a picture of any paper.</summary>
+    public const int LuminanceFloor = 64;
+    /// <summary>The highest luminance threshold: paper lighter than this (grain, JPEG ringing) is never a line.</summary>
+    public const int LuminanceCeiling = 192;
+
+    /// <summary>Luminance of a word (alpha, red, green, blue from the low byte up), 0 … 255, by the Rec. 601 weights.</summary>
+    public static int Luminance(uint v) => (int)((77 * ((v >> 8) & 0xFF) + 150 * ((v >> 16) & 0xFF) + 29 * (v >> 24) + 128) >> 8);
+
+    /// <summary>
+    /// The luminance threshold of a drawing without transparency, and the mean luminance of its ink: a pixel
+    /// darker than the threshold is a line. Otsu's method (the split of the histogram with the most variance
+    /// between the two sides; on a plateau of equal splits, its middle), held between
+    /// <see cref="LuminanceFloor"/> and <see cref="LuminanceCeiling"/>.
+    /// </summary>
+    public static (int threshold, int ink) LuminanceThreshold(ReadOnlySpan<uint> pixels)
+    {
+        Span<long> hist = stackalloc long[256];
+        foreach (var v in pixels) hist[Luminance(v)]++;
+        long total = pixels.Length, sum = 0;
+        for (int i = 0; i < 256; i++) sum += i * hist[i];
+        long countDark = 0, sumDark = 0;
+        double best = -1;
+        int first = 0, lastBest = 0;
+        for (int t = 0; t < 255; t++)
+        {
+            countDark += hist[t];
+            sumDark += t * hist[t];
+            long countLight = total - countDark;
+            if (countDark == 0 || countLight == 0) continue;
+            double meanDark = (double)sumDark / countDark, meanLight = (double)(sum - sumDark) / countLight;
+            double between = (double)countDark * countLight * (meanLight - meanDark) * (meanLight - meanDark);
+            if (between > best * (1 + 1e-9)) { best = between; first = lastBest = t; }
+            else if (between >= best * (1 - 1e-9)) lastBest = t;
+        }
+        // Dark is at or below the split, so "darker than the threshold" starts one above it.
+        int threshold = best < 0 ? LuminanceFloor : Math.Clamp((first + lastBest + 1) / 2 + 1, LuminanceFloor, LuminanceCeiling);
+        long inkCount = 0, inkSum = 0;
+        for (int i = 0; i < threshold; i++) { inkCount += hist[i]; inkSum += i * hist[i]; }
+        int ink = inkCount == 0 ? 0 : (int)(inkSum / inkCount);
+        return (threshold, ink);
+    }
+
+    /// <summary>A drawing without transparency as black ink: alpha 255 at or below the ink's mean luminance,
+    /// falling to 128 just under the threshold, and 0 from the threshold up (paper).</summary>
+    public static void InkFromLuminance(ReadOnlySpan<uint> pixels, Span<uint> ink)
+    {
+        var (threshold, mean) = LuminanceThreshold(pixels);
+        Span<uint> alpha = stackalloc uint[256];
+        int soft = Math.Max(1, threshold - 1 - mean);
+        for (int y = 0; y < 256; y++)
+            alpha[y] = y >= threshold ? 0u : y <= mean ? 255u : (uint)(128 + (threshold - 1 - y) * 127 / soft);
+        for (int i = 0; i < pixels.Length; i++) ink[i] = alpha[Luminance(pixels[i])];
     }
 
     static bool BesideOpen(ReadOnlySpan<uint> origin, int w, int h, int x, int y)

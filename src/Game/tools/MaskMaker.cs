@@ -112,7 +112,21 @@ public sealed class MaskMaker
     public List<MaskRegion> PaintRegions(ColorImage image, int width) => MaskSeeds.PaintRegions(image, width, colors);
 
     /// <summary>The whole mask of an initialised image (its working buffer becomes the mask).</summary>
-    public List<MaskRegion> MakeMask(ColorImage image, out MaskStats stats)
+    public List<MaskRegion> MakeMask(ColorImage image, out MaskStats stats) => Make(image, out stats, null);
+
+    /// <summary>
+    /// The whole mask of an initialised image, telling <paramref name="progress"/> how far it is (0 to 1, never
+    /// going back, a few dozen values at most, 1 last; on this thread) and stopping at the next step once
+    /// <paramref name="cancel"/> is cancelled, with an <see cref="OperationCanceledException"/>; the working buffer
+    /// then holds a half-made mask, to be thrown away.
+    /// </summary>
+    public List<MaskRegion> MakeMask(ColorImage image, out MaskStats stats, IProgress<float>? progress, CancellationToken cancel) =>
+        Make(image, out stats, new MaskProgress(progress, cancel));
+
+    // Shares of the work by stage, as timed over the shipped pictures.
+    const float LinesEnd = 0.15f, SeedsEnd = 0.7f, RadiusSeedsEnd = 0.45f;
+
+    List<MaskRegion> Make(ColorImage image, out MaskStats stats, MaskProgress? progress)
     {
         var sw = Stopwatch.StartNew();
         var tex = image.texImage;
@@ -134,12 +148,17 @@ public sealed class MaskMaker
         if (scratch.blocks.Length < bn) scratch.blocks = new uint[bn];
         int bits = (tex.width * tex.height + 7) / 8;
         if (scratch.softBits.Length < bits) scratch.softBits = new byte[bits];
-        double lineWidth = MaskLines.Extract(image, tex.width, scratch.softSeeds, scratch.blocks.AsSpan(0, bn), scratch.softBits.AsSpan(0, bits));
+        progress?.Stage(0, LinesEnd);
+        double lineWidth = MaskLines.Extract(image, tex.width, scratch.softSeeds, scratch.blocks.AsSpan(0, bn), scratch.softBits.AsSpan(0, bits),
+            ref scratch.coverage, progress);
         int closures = 0;
-        var painted = ends ? seeds.PaintClosingEnds(image, tex.width, tex.height, gap, colors, minRegionFraction, out closures)
-            : gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
+        progress?.Stage(LinesEnd, SeedsEnd);
+        var painted = ends ? seeds.PaintClosingEnds(image, tex.width, tex.height, gap, colors, minRegionFraction, out closures, progress)
+            : gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap, progress) : PaintRegions(image, tex.width);
+        progress?.Stage(SeedsEnd, 1);
         var final = merge.CleanUp(image, tex.width, tex.height, painted, scratch.softSeeds, gap > 0 && !ends, minRegionFraction,
-            out int merged, out int absorbed, out int unpainted);
+            out int merged, out int absorbed, out int unpainted, progress);
+        progress?.Done();
         stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap, closures);
         return final;
     }
@@ -150,7 +169,7 @@ public sealed class MaskMaker
     /// marked pixels (breadth first, so each pixel goes to the seed it is nearest to along open pixels) and
     /// paints whatever no seed reached as areas of their own. Returns the regions in colour order.
     /// </summary>
-    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, double blockLineWidth, ref int gap)
+    List<MaskRegion> PaintClosingGaps(ColorImage image, int w, int h, double blockLineWidth, ref int gap, MaskProgress? progress)
     {
         var regions = new List<MaskRegion>();
         if (image.isBit24) return regions;
@@ -164,12 +183,15 @@ public sealed class MaskMaker
         // Thin lines come with small features: narrow passages between them are parts of the picture, not
         // gaps between strokes, so the radius follows the line width.
         gap = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * 2 * blockLineWidth)));
+        progress?.Stage(LinesEnd, RadiusSeedsEnd);
         seeds.MarkNearLines(bl, bw, bh, (gap + 1) / 2);
+        progress?.At(0.5f);
 
         int minSeed = (MinSeedPixels(w, h, minRegionFraction, gap) + 3) / 4;
         int tail = 0, next = 0;
-        seeds.FindSeeds(bl, bw, bh, w, h, minSeed, colors, regions, ref tail, ref next);
-        growth.Grow(words, w, h, bl, bw, bh, tail, ref next, colors, regions);
+        seeds.FindSeeds(bl, bw, bh, w, h, minSeed, colors, regions, ref tail, ref next, progress);
+        progress?.Stage(RadiusSeedsEnd, SeedsEnd);
+        growth.Grow(words, w, h, bl, bw, bh, tail, ref next, colors, regions, progress);
         return regions;
     }
 

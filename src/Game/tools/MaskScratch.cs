@@ -22,6 +22,8 @@ sealed class MaskScratch
     public byte[] softBits = [];
     /// <summary>2 x 2 blocks for the radius method, one word a block.</summary>
     public uint[] blocks = [];
+    /// <summary>The ink of a drawing without transparency, read from its luminance.</summary>
+    public uint[] coverage = [];
     int[] spans = [];
 
     public static uint Word(MaskRegion r) => 0xFFu | (uint)r.r << 8 | (uint)r.g << 16 | (uint)r.b << 24;

@@ -85,14 +85,16 @@ sealed class MaskSeeds(MaskScratch scratch)
     /// each the colour of the area beside it and no pixel the drawing leaves open stays unfilled.
     /// </summary>
     public List<MaskRegion> PaintClosingEnds(ColorImage image, int w, int h, int gap, IReadOnlyList<(byte r, byte g, byte b)> colors,
-        float minRegionFraction, out int closures)
+        float minRegionFraction, out int closures, MaskProgress? progress = null)
     {
         closures = 0;
         if (image.isBit24) return [];
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
         closer.Close(words, w, h, MaskMaker.EndsReach(gap));
+        progress?.At(0.55f);
         var sizes = new Dictionary<uint, int>();
-        var regions = FillAreas(words, w, h, sizes, colors);
+        var regions = FillAreas(words, w, h, sizes, colors, progress);
+        progress?.At(0.9f);
         var byWord = new Dictionary<uint, MaskRegion>(regions.Count);
         foreach (var reg in regions) byWord[MaskScratch.Word(reg)] = reg;
         // A closure that only cuts off an area thinner than the radius method would give a seed of its own is
@@ -173,7 +175,8 @@ sealed class MaskSeeds(MaskScratch scratch)
 
     /// <summary>Fills every open area in scan order with the next colour; <paramref name="sizes"/> gets each
     /// area's pixel count by its word.</summary>
-    List<MaskRegion> FillAreas(Span<uint> words, int w, int h, Dictionary<uint, int> sizes, IReadOnlyList<(byte r, byte g, byte b)> colors)
+    List<MaskRegion> FillAreas(Span<uint> words, int w, int h, Dictionary<uint, int> sizes, IReadOnlyList<(byte r, byte g, byte b)> colors,
+        MaskProgress? progress)
     {
         var regions = new List<MaskRegion>();
         sizes.Clear();
@@ -193,6 +196,7 @@ sealed class MaskSeeds(MaskScratch scratch)
             sizes[MaskScratch.Word(reg)] = scratch.FillArea(words, w, h, i, 0u, MaskScratch.Word(reg), reg, false, ref none);
             regions.Add(reg);
             from = i + 1;
+            progress?.At(0.55f + 0.35f * from / n);
         }
         return regions;
     }
@@ -206,7 +210,7 @@ sealed class MaskSeeds(MaskScratch scratch)
     /// <paramref name="tail"/> ends the grow queue, <paramref name="next"/> is the next colour.
     /// </summary>
     public void FindSeeds(Span<uint> bl, int bw, int bh, int w, int h, int minSeed, IReadOnlyList<(byte r, byte g, byte b)> colors,
-        List<MaskRegion> regions, ref int tail, ref int next)
+        List<MaskRegion> regions, ref int tail, ref int next, MaskProgress? progress = null)
     {
         int bn = bw * bh;
         for (int from = 0; from < bn;)
@@ -232,6 +236,7 @@ sealed class MaskSeeds(MaskScratch scratch)
             }
             else regions.Add(reg);
             from = i + 1;
+            progress?.At(0.5f + 0.5f * from / bn);
         }
     }
 

@@ -22,7 +22,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
 
     /// <summary>Sliver merging and soft-edge absorption over painted regions; returns the final regions in colour order.</summary>
     public List<MaskRegion> CleanUp(ColorImage image, int w, int h, List<MaskRegion> painted, List<int> soft, bool boxesFromPixels,
-        float minRegionFraction, out int merged, out int absorbed, out int unpainted)
+        float minRegionFraction, out int merged, out int absorbed, out int unpainted, MaskProgress? progress = null)
     {
         merged = absorbed = unpainted = 0;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
@@ -50,6 +50,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
             foreach (var reg in painted) (reg.xMin, reg.yMin, reg.xMax, reg.yMax) = (int.MaxValue, int.MaxValue, -1, -1);
         for (int y = 0; y < h; y++)
         {
+            if (progress != null && (y & 63) == 0) progress.At(0.3f * y / h);
             var row = words.Slice(y * w, w);
             int x = 0;
             while (x < w)
@@ -97,7 +98,10 @@ sealed class MaskSliverMerge(MaskScratch scratch)
         {
             var border = new Dictionary<long, int>();
             for (int i = 0; i < count; i++)
+            {
                 if (small[i]) MeasureBorders(words, w, h, i, painted[i], Lookup, border);
+                progress?.At(0.3f + 0.3f * i / count);
+            }
             merged = MergeSmall(border, painted, parent, total, minPixels);
         }
 
@@ -147,6 +151,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
         int tail = seeds;
         for (int head = 0; head < tail; head++)
         {
+            if (progress != null && (head & 0x3FFF) == 0) progress.At(0.6f + 0.4f * head / tail);
             int p = queue[head], root = queueRegion[head];
             uint v = words[p];
             var reg = painted[root];
