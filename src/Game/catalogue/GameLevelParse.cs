@@ -30,7 +30,9 @@ public sealed class GameLevelParse : LevelParseBase
             return 0;
         }
         var placeId = place.id ?? "";
-        var file = "GameRes/guanka/item_" + placeId + ".json";
+        // The child's own pictures are laid out in the data folder as the shipped places are in the assets.
+        var root = place.source == OwnPictures.PlaceSource ? FileUtil.UserDataPrefix : "";
+        var file = root + "GameRes/guanka/item_" + placeId + ".json";
         var doc = ReadJsonObject(file);
         if (doc == null) return 0;
         using (doc)
@@ -55,15 +57,15 @@ public sealed class GameLevelParse : LevelParseBase
                     Log.Error("ParseGuanka: refused level id \"" + id + "\" in " + file + ": " + reason);
                     continue;
                 }
-                listGuanka.Add(MakeLevel(placeId, id));
+                listGuanka.Add(MakeLevel(placeId, id, root));
             }
         }
         return listGuanka.Count;
     }
 
-    static ColorItemInfo MakeLevel(string placeId, string id)
+    static ColorItemInfo MakeLevel(string placeId, string id, string root)
     {
-        var dir = "GameRes/image/" + placeId + "/";
+        var dir = root + "GameRes/image/" + placeId + "/";
         var pic = dir + "draw/" + id + ".png";
         if (!FileUtil.FileIsExist(pic))
         {
@@ -81,6 +83,16 @@ public sealed class GameLevelParse : LevelParseBase
         };
         info.infoDB.filesave = GetFileSave(info);
         return info;
+    }
+
+    /// <summary>After one of the child's own pictures was added or deleted: the place list follows, and the level
+    /// list is built again on its next use when it is that place's.</summary>
+    public void RefreshOwnPictures()
+    {
+        var current = LevelManager.main.GetPlaceItemInfo(LevelManager.main.placeLevel);
+        RefreshOwnPlace();
+        if (current?.source == OwnPictures.PlaceSource || LevelManager.main.GetPlaceItemInfo(LevelManager.main.placeLevel)?.source == OwnPictures.PlaceSource)
+            listGuanka.Clear();
     }
 
     /// <summary>ParseGuanka, then the number of levels.</summary>

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Game.app;
+using Game.colouring;
 using Game.services;
 
 namespace Game.catalogue;
@@ -79,6 +80,9 @@ public class LevelParseBase
                 places.Add(info);
             }
         }
+        // The child's own pictures come last, once there is one, so the places shipped keep their indices.
+        if (places.Any(p => p.id == OwnPictures.PlaceId)) Log.Error("ParsePlaceList: a shipped place has the id of the child's own pictures; they are not listed");
+        else if (OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
         Log.Debug("ParsePlaceList count =" + places.Count);
         return places;
     }
@@ -119,6 +123,25 @@ public class LevelParseBase
         if (v.ValueKind == JsonValueKind.String) return v.GetString();
         Log.Error("LevelParse: \"" + key + "\" in " + file + " is not a string (" + v.ValueKind + "), default used");
         return null;
+    }
+
+    /// <summary>Adds, replaces or removes the place of the child's own pictures after one was added or deleted; the
+    /// other places keep their indices. True when the place list changed.</summary>
+    public bool RefreshOwnPlace()
+    {
+        if (places.Count == 0) return ParsePlaceList().Count > 0;
+        int at = places.FindIndex(p => p.source == OwnPictures.PlaceSource);
+        if (at < 0 && places.Any(p => p.id == OwnPictures.PlaceId)) return false;
+        var own = OwnPictures.PlaceItem(at >= 0 ? at : places.Count);
+        if (at >= 0)
+        {
+            if (own == null) places.RemoveAt(at);
+            else places[at] = own;
+            return true;
+        }
+        if (own == null) return false;
+        places.Add(own);
+        return true;
     }
 
     internal void ResetPlaces()
