@@ -20,6 +20,8 @@ static class Tools
         var target = dir != null ? Path.GetFullPath(dir) : SourceAssetsDir();
         if (Directory.Exists(target)) DataPaths.AssetsDir = target;
         else Log.Error("Tools: no assets folder at " + target + "; using " + DataPaths.AssetsDir);
+        // The tools make the shipped catalogue; the child's own pictures in the data folder are not theirs.
+        Game.catalogue.LevelParseBase.ShippedPlacesOnly();
     }
 
     public static int RunMaskTool(AppOptions opt, TextWriter? output = null)

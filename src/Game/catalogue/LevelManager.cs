@@ -19,6 +19,7 @@ public sealed class LevelManager
     internal static void ResetMain()
     {
         main_ = null;
+        LevelParseBase.listOwnPictures = true;
         GameLevelParse.ResetMain();
     }
 

@@ -22,6 +22,17 @@ public class LevelParseBase
 
     readonly List<ItemInfo> places = new();
 
+    /// <summary>Whether the child's own pictures are listed as a place. The developer tools work on the shipped
+    /// catalogue alone (<see cref="ShippedPlacesOnly"/>).</summary>
+    public static bool listOwnPictures = true;
+
+    /// <summary>From now on the place list holds the shipped places alone.</summary>
+    public static void ShippedPlacesOnly()
+    {
+        listOwnPictures = false;
+        GameLevelParse.main.RefreshOwnPlace();
+    }
+
     /// <summary>The game-screen template from "prefab" of the last place in the file ("" when it has none).</summary>
     public string gamePrefab = "";
 
@@ -82,7 +93,7 @@ public class LevelParseBase
         }
         // The child's own pictures come last, once there is one, so the places shipped keep their indices.
         if (places.Any(p => p.id == OwnPictures.PlaceId)) Log.Error("ParsePlaceList: a shipped place has the id of the child's own pictures; they are not listed");
-        else if (OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
+        else if (listOwnPictures && OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
         Log.Debug("ParsePlaceList count =" + places.Count);
         return places;
     }
@@ -132,7 +143,7 @@ public class LevelParseBase
         if (places.Count == 0) return ParsePlaceList().Count > 0;
         int at = places.FindIndex(p => p.source == OwnPictures.PlaceSource);
         if (at < 0 && places.Any(p => p.id == OwnPictures.PlaceId)) return false;
-        var own = OwnPictures.PlaceItem(at >= 0 ? at : places.Count);
+        var own = listOwnPictures ? OwnPictures.PlaceItem(at >= 0 ? at : places.Count) : null;
         if (at >= 0)
         {
             if (own == null) places.RemoveAt(at);

@@ -73,6 +73,7 @@ public sealed class CreateMaskScene
 
     public void Start()
     {
+        LevelParseBase.ShippedPlacesOnly();
         LevelManager.main.placeLevel = 0;
         maker = NewMaker();
         listColor32Random = maker.colors.ToList();
