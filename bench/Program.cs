@@ -16,6 +16,8 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
+    ["own_picture"] = OwnPictureBench.Run,
+    ["own_picture_frames"] = OwnPictureBench.Frames,
     ["picture_churn"] = PictureChurn.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,

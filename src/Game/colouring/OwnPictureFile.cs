@@ -80,7 +80,7 @@ public static class OwnPictureFile
                 if (n == 0) break;
                 got += n;
             }
-            if (got > MaxBytes || fs.Position < fs.Length)
+            if (got > MaxBytes)
             {
                 error = new OwnPictureError(STR_OWN_PICTURE_TOO_BIG, "more than " + MaxBytes + " bytes");
                 return null;

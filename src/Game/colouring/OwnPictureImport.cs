@@ -118,25 +118,13 @@ public sealed class OwnPictureImport
         try
         {
             progress?.Report(0);
-            var drawing = OwnPictureFile.Read(data, sourceName, out var error);
-            if (drawing == null)
+            var made = MakeMask(data, sourceName, progress, cancel, out var error);
+            if (made == null)
             {
                 Log.Error("OwnPictureImport: " + sourceName + " refused: " + error);
                 return OwnPictureResult.Failed(error!);
             }
-            cancel.ThrowIfCancellationRequested();
-
-            var image = new ColorImage();
-            image.Init(drawing);
-            var maker = new MaskMaker(colors.Value)
-            {
-                minRegionFraction = MaskMaker.DefaultMinRegionFraction,
-                closeGap = MaskMaker.DefaultCloseGap,
-                gapMethod = GapMethod.Ends,
-            };
-            var regions = maker.MakeMask(image, out var stats, new Part(progress, ReadEnd, MaskEnd), cancel);
-            if (stats.unpainted > 0) Log.Error("OwnPictureImport: " + sourceName + " has more closed areas than the " + colors.Value.Count + " colours");
-
+            var (drawing, image, regions, stats) = made.Value;
             var mask = new Texture(drawing.width, drawing.height, TextureFormat.ARGB32);
             mask.LoadRawTextureData(image.pixselImage);
             var thumb = ToolImage.FitCopy(drawing, CreateMaskScene.ThumbSize, CreateMaskScene.ThumbSize);
@@ -170,6 +158,35 @@ public sealed class OwnPictureImport
             Log.Error("OwnPictureImport: " + sourceName + " could not be saved: " + e.Message);
             return OwnPictureResult.Failed(new OwnPictureError(OwnPictureFile.STR_OWN_PICTURE_NOT_SAVED, e.Message));
         }
+    }
+
+    // One maker kept for the next import: its buffers are the size of a picture, and imports come one at a time.
+    static MaskMaker? spareMaker;
+
+    /// <summary>The first part of an import: the file checked and read into a drawing of the catalogue's size, and its
+    /// mask made, in memory (the working buffer of <c>image</c>); null with the reason for a file that is no usable
+    /// picture. Progress up to <see cref="MaskEnd"/>; a cancel throws <see cref="OperationCanceledException"/>.</summary>
+    public static (Texture drawing, ColorImage image, List<MaskRegion> regions, MaskStats stats)? MakeMask(byte[] data, string sourceName,
+        IProgress<float>? progress, CancellationToken cancel, out OwnPictureError? error)
+    {
+        var drawing = OwnPictureFile.Read(data, sourceName, out error);
+        if (drawing == null) return null;
+        cancel.ThrowIfCancellationRequested();
+
+        var image = new ColorImage();
+        image.Init(drawing);
+        var maker = Interlocked.Exchange(ref spareMaker, null) ?? new MaskMaker(colors.Value);
+        try
+        {
+            // The settings the shipped masks are made with.
+            maker.minRegionFraction = MaskMaker.DefaultMinRegionFraction;
+            maker.closeGap = MaskMaker.DefaultCloseGap;
+            maker.gapMethod = GapMethod.Ends;
+            var regions = maker.MakeMask(image, out var stats, new Part(progress, ReadEnd, MaskEnd), cancel);
+            if (stats.unpainted > 0) Log.Error("OwnPictureImport: " + sourceName + " has more closed areas than the " + colors.Value.Count + " colours");
+            return (drawing, image, regions, stats);
+        }
+        finally { spareMaker = maker; }
     }
 
     /// <summary>Writes the files under a new id and adds the picture; null when cancelled first (the files it
