@@ -195,8 +195,12 @@ public static class AppMain
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
             if (opt.colour)
             {
-                DevColouringViewController.main.pictureId = opt.pictureId;
-                app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+                var pictureId = opt.pictureId;
+                app.callbackAppDidRun = _ =>
+                {
+                    Game.catalogue.LevelManager.main.SelectPicture(pictureId);
+                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomePlaceholderViewController.main);
+                };
             }
             else if (opt.demo is { } demo)
             {

@@ -1,4 +1,6 @@
 using Engine;
+using Game.catalogue;
+using Game.ui;
 
 namespace Game.colouring;
 
@@ -21,11 +23,29 @@ public class GameManager
     public GameFillColor? gameBoard;
     static int gameModeValue;
 
-    /// <summary>Opens the game screen from <paramref name="fromController"/>. Until navigation exists
-    /// the caller shows the board itself.</summary>
-    public void GotoGame(object? fromController)
+    /// <summary>True when the game screen was opened from the saved paintings: it goes on with the saved painting
+    /// without asking whether to start again.</summary>
+    public bool fromHistory;
+
+    /// <summary>Opens the game screen on the current level (<c>GameLevelParse.main.GetItemInfo()</c>), pushed on the
+    /// navigation stack of <paramref name="fromController"/>. A level the list does not have (a stale index, an empty
+    /// list) is logged and nothing opens: the child stays where they were.</summary>
+    public void GotoGame(object? fromController, bool fromHistory = false)
     {
         fromUIViewController = fromController;
+        this.fromHistory = fromHistory;
+        var navi = (fromController as UIViewController)?.naviController;
+        if (navi == null)
+        {
+            Log.Error("GotoGame: " + (fromController?.GetType().Name ?? "nothing") + " is not on a navigation stack");
+            return;
+        }
+        if (GameLevelParse.main.GetItemInfo() == null)
+        {
+            Log.Error("GotoGame: no picture at level " + LevelManager.main.gameLevel + " of place " + LevelManager.main.placeLevel);
+            return;
+        }
+        navi.Push(GameViewController.main);
     }
 
     public void GotoPlayAgain(int level) => gameBoard?.UpdateGuankaLevel(level);
