@@ -9,6 +9,7 @@ public class GameManager
 {
     static GameManager? main_;
     public static GameManager main => main_ ??= new GameManager();
+    internal static void Reset() => main_ = null;
 
     public object? fromUIViewController;
     public float heightAdWorld;

@@ -44,6 +44,7 @@ public sealed class GameViewController : PopViewController
         main_ = null;
         isShowComment = false;
         gameBase_ = null;
+        openUrl = url => AppVersion.openUrl(url);
     }
 
     ViewTemplate? templateGame;
@@ -107,7 +108,9 @@ public sealed class GameViewController : PopViewController
         AppSceneBase.main?.UpdateMainWorldRect(0);
         if (AdKitCommon.main is { } ads)
         {
+            // A banner that arrives before the view's first frame still makes room for itself.
             adListener = v != null ? v.OnAdKitFinish : null;
+            if (adListener != null) ads.callbackFinish = adListener;
             ads.InitAdBanner();
         }
         if (EnableUIAdBanner() && templateAdBanner != null && AppSceneBase.main?.canvasMain is { } canvas)

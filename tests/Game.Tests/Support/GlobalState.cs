@@ -82,7 +82,8 @@ public abstract class GlobalStateTest : IDisposable
         StartupHooks.Reset();
         MainViewController.Reset();
         Game.screens.HomePlaceholderViewController.Reset();
-        DevColouringViewController.Reset();
+        Game.colouring.GameViewController.Reset();
+        Game.colouring.GameManager.Reset();
         Game.ads.AdKitCommon.ForgetMain();
         Tarvik.AdKit.AdPlatform.Reset();
         Tarvik.AdKit.AdConfig.Reset();
