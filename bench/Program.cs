@@ -14,6 +14,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
+    ["open_picture"] = OpenPicture.Run,
     ["picture_churn"] = PictureChurn.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,

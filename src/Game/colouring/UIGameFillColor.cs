@@ -35,8 +35,14 @@ public class UIGameFillColor : UIGameBase
 
     public GameFillColor? gameFillColor => boardObject?.board;
 
+    /// <summary>The level's files, decoding from the moment the screen opens.</summary>
+    PictureDecode? prefetch;
+
     protected override void Awake()
     {
+        // While the question is up the picture decodes beside it; "start again" or "keep colouring" then only uploads it.
+        if (GameLevelParse.main.GetItemInfo() is { } level)
+            prefetch = PictureDecode.Start(level.pic, level.picmask, GameManager.main.isLoadGameScreenShot ? null : GameLevelParse.SaveFilePath(level.id));
         mainCamera = AppSceneBase.main?.mainCamera;
         isGameSelectorClose = false;
         // The mixer lies under the tool bar, so the bar (and the colour in use) stay in sight while mixing; the
@@ -56,6 +62,8 @@ public class UIGameFillColor : UIGameBase
 
     protected override void OnDestroy()
     {
+        prefetch?.Dispose();
+        prefetch = null;
         // The world background belongs to this screen.
         if (AppSceneBase.main?.objSpriteBg is { } bg) bg.texture = null;
     }
@@ -79,6 +87,8 @@ public class UIGameFillColor : UIGameBase
             boardObject = GameBoardObject.Create(world, mainCamera);
             var board = boardObject.board!;
             board.callBackStraw = OnGameClickStraw;
+            board.decoded = prefetch;
+            prefetch = null;
             board.position = new Vector3(0, 0, -1);
             board.localScale = Vector3.One;
             var cam = mainCamera;

@@ -77,6 +77,12 @@ sealed class GameScreenHarness : IDisposable
             else view.gameSelector.OnClickBtnContinue();
         }
         Frame();
+        // The mask comes in place a moment after the picture shows.
+        for (int i = 0; i < 500 && view.gameFillColor is { rtMainPaint: not null, isMaskReady: false }; i++)
+        {
+            Thread.Sleep(2);
+            Frame();
+        }
         return view;
     }
 
