@@ -22,8 +22,9 @@ for proj in tests/*/*.csproj; do
   name="$(basename "$proj" .csproj)"
   echo "== $name"
   # Start the display search at a random number: runs started at the same moment on this machine would otherwise
-  # race for the same display and lose their X connections mid-run.
-  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" \
+  # race for the same display and lose their X connections mid-run. -noreset: the server outlives each client, so a
+  # test that opens its display as another one closes its own never meets a server in the middle of a reset.
+  xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24 -noreset" \
     dotnet test "$proj" --no-build -nologo --blame-hang-timeout 5m \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results"
   rc=$?

@@ -6,6 +6,8 @@ using Bench;
 if (args.Length == 1 && args[0] == StartupBench.BlankSwitch) return StartupBench.BlankFrame();
 // The baseline process of picture_churn.
 if (args.Length == 1 && args[0] == PictureChurn.CpuSwitch) return PictureChurn.CpuOnly();
+// The baseline process of idle_cpu.
+if (args.Length == 1 && args[0] == IdleCpu.BlankLoopSwitch) return IdleCpu.BlankLoop();
 
 Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Figures, each measured side by side with its baseline in one run.
@@ -23,14 +25,19 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["tapfill_2048_full"] = TapFill.Full,
     ["startup_home"] = StartupBench.Run,
 };
+// Figures measured as a group against one baseline, a line each.
+var groups = new SortedDictionary<string, Func<List<(string name, Figure figure)>>>(StringComparer.Ordinal)
+{
+    ["idle_cpu"] = IdleCpu.Run,
+};
 
-var names = args.Length == 0 ? figures.Keys.ToList() : args.ToList();
+var names = args.Length == 0 ? figures.Keys.Concat(groups.Keys).ToList() : args.ToList();
 int status = 0;
 foreach (var name in names)
 {
-    if (!figures.TryGetValue(name, out var run))
+    if (!figures.TryGetValue(name, out var run) && !groups.ContainsKey(name))
     {
-        Console.Error.WriteLine("unknown figure '" + name + "'; known: " + string.Join(", ", figures.Keys));
+        Console.Error.WriteLine("unknown figure '" + name + "'; known: " + string.Join(", ", figures.Keys.Concat(groups.Keys)));
         status = 2;
         continue;
     }
@@ -41,10 +48,13 @@ foreach (var name in names)
         status = Math.Max(status, RunAlone(name));
         continue;
     }
-    var f = run();
-    Console.WriteLine(f.Line(name));
-    if (f.extra != null) Console.WriteLine(f.extra);
-    if (!f.ok) status = 1;
+    var results = run != null ? new List<(string name, Figure figure)> { (name, run()) } : groups[name]();
+    foreach (var (n, f) in results)
+    {
+        Console.WriteLine(f.Line(n));
+        if (f.extra != null) Console.WriteLine(f.extra);
+        if (!f.ok) status = 1;
+    }
 }
 TapFill.Close();
 return status;
@@ -66,10 +76,10 @@ namespace Bench
     /// <summary>One measured value and its baseline, in the same unit. The baseline is named after the figure unless
     /// it has a name of its own; <paramref name="extra"/> is a further line of detail.</summary>
     public sealed record Figure(double value, double baseline, string unit, bool ok = true, string? baselineName = null,
-        string? extra = null, string format = "0.0")
+        string? extra = null, string format = "0.0", string ratioFormat = "0.00")
     {
         public string Line(string name) => string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {baselineName ?? name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {value / baseline:0.00}");
+            $"{name}: {value.ToString(format, CultureInfo.InvariantCulture)} {unit}; baseline {baselineName ?? name}: {baseline.ToString(format, CultureInfo.InvariantCulture)} {unit}; ratio {(value / baseline).ToString(ratioFormat, CultureInfo.InvariantCulture)}");
     }
 
     public static class Timing

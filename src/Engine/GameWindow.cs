@@ -4,9 +4,16 @@ using Engine.Gfx;
 
 namespace Engine;
 
-/// <summary>The native window and the frame loop. All GL work happens on the thread that opened it.</summary>
+/// <summary>
+/// The native window and the frame loop. All GL work happens on the thread that opened it. Input and logic run at a
+/// steady <see cref="TickRate"/>; a frame is drawn and shown only when <see cref="Redraw"/> says something changed
+/// (or always, with <see cref="Redraw.alwaysDraw"/>), so an idle window costs next to nothing.
+/// </summary>
 public sealed class GameWindow : IDisposable
 {
+    /// <summary>Logic ticks per second.</summary>
+    public const int TickRate = 60;
+
     public int width => Raylib.GetScreenWidth();
     public int height => Raylib.GetScreenHeight();
     public OrthoCamera camera { get; }
@@ -25,10 +32,37 @@ public sealed class GameWindow : IDisposable
     public event Action? DrawOverlay;
     /// <summary>The last drawing of the frame, over the overlay too (surfaces that stand for the host's own windows).</summary>
     public event Action? DrawTop;
-    /// <summary>After the frame is drawn but before it is shown: the place to read the framebuffer.</summary>
+    /// <summary>After a frame is drawn and presented (not after a tick that drew nothing): the place to read the
+    /// framebuffer.</summary>
     public event Action? FrameDrawn;
 
-    public Raylib_cs.Color clearColor = new(255, 255, 255, 255);
+    Raylib_cs.Color _clearColor = new(255, 255, 255, 255);
+    public Raylib_cs.Color clearColor
+    {
+        get => _clearColor;
+        set
+        {
+            if (value.R == _clearColor.R && value.G == _clearColor.G && value.B == _clearColor.B && value.A == _clearColor.A) return;
+            _clearColor = value;
+            Redraw.Mark();
+        }
+    }
+
+    /// <summary>Ticks run so far, and how many of them drew a frame.</summary>
+    public long ticks { get; private set; }
+    public long framesDrawn { get; private set; }
+    /// <summary>The tick that drew the last frame (counted from 0), or -1.</summary>
+    public long lastDrawnTick { get; private set; } = -1;
+
+    /// <summary>Developer check: every tick that draws nothing draws off-screen anyway and logs an error when the
+    /// picture differs from the last frame shown, which means a change that marked nothing.</summary>
+    public bool checkSkippedFrames { get; set; }
+
+    readonly TickClock clock = new(TickRate);
+    readonly List<(string path, Action<string>? saved)> pendingShots = new();
+    ExposeWatch? expose;
+    bool wasFocused, wasMinimized;
+    SkippedFrameCheck? skipCheck;
 
     GameWindow(int w, int h)
     {
@@ -59,42 +93,114 @@ public sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The frame loop paces itself (raylib's own pacing waits only in a drawn frame, and part of it spins).
+        Raylib.SetTargetFPS(0);
         Gpu.MarkReady();
         var win = new GameWindow(w, h);
         win.camera.pixelWidth = Raylib.GetScreenWidth();
         win.camera.pixelHeight = Raylib.GetScreenHeight();
         Screen.Set(win.camera.pixelWidth, win.camera.pixelHeight);
+        if (!hidden) win.expose = ExposeWatch.ForThisProcess(title);
+        win.wasFocused = Raylib.IsWindowFocused();
+        Redraw.Mark();
         return win;
     }
 
     public bool ShouldClose => quitRequested || Raylib.WindowShouldClose();
 
-    /// <summary>Runs one frame: input, dispatcher, logic, routines, tweens, drawing.</summary>
+    /// <summary>Runs one tick: input, dispatcher, logic, routines, tweens; then the drawing when the frame is marked;
+    /// then a sleep to the next tick and the window's events.</summary>
     public void Frame()
     {
-        float dt = Raylib.GetFrameTime();
-        camera.pixelWidth = Math.Max(1, width);
-        camera.pixelHeight = Math.Max(1, height);
+        float dt = clock.BeginTick();
+        int pw = Math.Max(1, width), ph = Math.Max(1, height);
+        if (pw != camera.pixelWidth || ph != camera.pixelHeight || Raylib.IsWindowResized()) Redraw.Mark();
+        camera.pixelWidth = pw;
+        camera.pixelHeight = ph;
         Screen.Set(camera.pixelWidth, camera.pixelHeight);
+        WatchWindow();
         Engine.Input.Input.Poll(height);
+        if (Engine.Input.Input.hadEvents) Redraw.Mark();
         MainThread.Drain();
         PreUpdate?.Invoke(dt);
         Update?.Invoke(dt);
         Routines.main.Update(dt);
         Engine.Tweening.Tweener.main.Update(dt);
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(clearColor);
-        var (l, r, b, t) = camera.Bounds;
-        Gpu.PushOrtho(l, r, b, t);
-        DrawWorld?.Invoke();
-        Gpu.PopOrtho();
-        DrawCanvas?.Invoke();
-        DrawOverlay?.Invoke();
-        DrawTop?.Invoke();
-        Raylib.EndDrawing();
-        FrameDrawn?.Invoke();
+        if (pendingShots.Count > 0) Redraw.Mark();
+        bool draw = Redraw.Take() || Redraw.alwaysDraw;
+        // Nothing of a minimised window is seen; it draws again when it comes back.
+        if (draw && wasMinimized && pendingShots.Count == 0 && !Redraw.alwaysDraw) draw = false;
+        if (draw)
+        {
+            Raylib.BeginDrawing();
+            DrawScene();
+            // EndDrawing would also sleep and poll; the clock does both below, for drawn and skipped ticks alike.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            framesDrawn++;
+            lastDrawnTick = ticks;
+            SaveShots();
+            FrameDrawn?.Invoke();
+            if (checkSkippedFrames) (skipCheck ??= new SkippedFrameCheck()).Drawn(this);
+        }
+        else if (checkSkippedFrames && !wasMinimized) (skipCheck ??= new SkippedFrameCheck()).Skipped(this);
+        ticks++;
+        clock.SleepToNextTick();
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>The world, the canvas and the overlay over the clear colour, into the current target.</summary>
+    internal void DrawScene()
+    {
+        Redraw.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(_clearColor);
+            var (l, r, b, t) = camera.Bounds;
+            Gpu.PushOrtho(l, r, b, t);
+            DrawWorld?.Invoke();
+            Gpu.PopOrtho();
+            DrawCanvas?.Invoke();
+            DrawOverlay?.Invoke();
+            DrawTop?.Invoke();
+        }
+        finally { Redraw.EndDrawing(); }
+    }
+
+    /// <summary>Focus changes, a return from the task bar and uncovered parts of the window all need a new frame.</summary>
+    void WatchWindow()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        if (focused != wasFocused || minimized != wasMinimized) Redraw.Mark();
+        wasFocused = focused;
+        wasMinimized = minimized;
+        if (expose != null && expose.Poll())
+        {
+            Log.Debug("GameWindow: uncovered in tick " + ticks);
+            Redraw.Mark();
+        }
+    }
+
+    /// <summary>Writes the window's next drawn frame to <paramref name="path"/> as a PNG (that frame is drawn even if
+    /// nothing changed); <paramref name="saved"/> runs once it is written.</summary>
+    public void RequestScreenshot(string path, Action<string>? saved = null)
+    {
+        pendingShots.Add((path, saved));
+        Redraw.Mark();
+    }
+
+    void SaveShots()
+    {
+        if (pendingShots.Count == 0) return;
+        var shots = pendingShots.ToArray();
+        pendingShots.Clear();
+        foreach (var (path, saved) in shots)
+        {
+            SaveFramebuffer(path);
+            saved?.Invoke(path);
+        }
     }
 
     /// <summary>Asks for a new client size; the frames that follow see it once the window system has applied it.</summary>
@@ -124,6 +230,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        expose?.Dispose();
+        skipCheck?.Dispose();
         Engine.Gfx.Shader.ForgetAll();
         Gpu.MarkGone();
         Raylib.CloseWindow();

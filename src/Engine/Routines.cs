@@ -12,7 +12,7 @@ public sealed record WaitSeconds(float seconds);
 /// </summary>
 public sealed class Routines
 {
-    sealed class Entry { public IEnumerator it = null!; public double wakeAt; public bool done; }
+    sealed class Entry { public IEnumerator it = null!; public double wakeAt; public bool done, started, timed; }
     readonly List<Entry> running = new();
     readonly List<Entry> added = new();
     public double time { get; private set; }
@@ -45,9 +45,14 @@ public sealed class Routines
         foreach (var e in running)
         {
             if (e.done || e.wakeAt > time) continue;
+            // A routine's first step, the end of a timed wait and its last step may change what game code draws;
+            // one that only polls from frame to frame does not draw by itself.
+            if (!e.started || e.timed) Redraw.Mark();
+            e.started = true;
             try
             {
-                if (!e.it.MoveNext()) { e.done = true; continue; }
+                if (!e.it.MoveNext()) { e.done = true; Redraw.Mark(); continue; }
+                e.timed = e.it.Current is WaitSeconds;
                 e.wakeAt = e.it.Current is WaitSeconds w ? time + w.seconds : time;
             }
             catch (Exception ex)
@@ -66,13 +71,18 @@ public static class MainThread
     static readonly ConcurrentQueue<Action> queue = new();
     public static void Post(Action a) => queue.Enqueue(a);
 
-    /// <summary>Runs the actions queued so far; ones they post wait for the next frame.</summary>
-    public static void Drain()
+    /// <summary>Runs the actions queued so far; ones they post wait for the next frame. Work that ran marks the
+    /// frame for drawing (it may have come from a download or a loader). Returns how many ran.</summary>
+    public static int Drain()
     {
+        int ran = 0;
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--)
         {
+            ran++;
             try { a(); }
             catch (Exception e) { Log.Error("MainThread action failed: " + e); }
         }
+        if (ran > 0) Redraw.Mark();
+        return ran;
     }
 }

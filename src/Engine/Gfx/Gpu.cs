@@ -147,6 +147,7 @@ public static class Gpu
         EndBlend();
         PopOrtho();
         Raylib.EndTextureMode();
+        Redraw.Mark();
     }
 
     public static void Finish() => GlFinish();

@@ -34,6 +34,8 @@ public sealed class RenderTexture : IDisposable
     {
         Gpu.PopOrtho();
         Raylib.EndTextureMode();
+        // New pixels in a target that may be on show (a painting that was just filled).
+        Redraw.Mark();
     }
 
     // ---- keys: a whole number per pixel beside its colour, kept in the depth buffer

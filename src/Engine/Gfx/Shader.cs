@@ -85,18 +85,31 @@ public sealed class Material
 
     public Material(Shader shader) { this.shader = shader; }
 
-    public void SetColor(string name, Vector4 c) => colors[name] = c;
+    // A material may be on show (a picture drawn through it), so a new parameter value marks the frame.
+    public void SetColor(string name, Vector4 c)
+    {
+        if (colors.TryGetValue(name, out var old) && old == c) return;
+        colors[name] = c;
+        Redraw.Mark();
+    }
     public Vector4 GetColor(string name) => colors.TryGetValue(name, out var c) ? c : default;
-    public void SetFloat(string name, float v) => floats[name] = v;
+    public void SetFloat(string name, float v)
+    {
+        if (floats.TryGetValue(name, out var old) && old == v) return;
+        floats[name] = v;
+        Redraw.Mark();
+    }
     public void SetTexture(string name, Texture? t)
     {
         if (t == null) textures.Remove(name);
         else textures[name] = t.GetGpuTexture;
+        Redraw.Mark();
     }
     public void SetTexture(string name, RenderTexture? t)
     {
         if (t == null) textures.Remove(name);
         else textures[name] = () => t.texture;
+        Redraw.Mark();
     }
     public bool HasTexture(string name) => textures.ContainsKey(name);
 

@@ -67,6 +67,8 @@ public sealed class Texture : IDisposable
         gpuDirty = true;
         opaqueState = 0;
         preparedRgba = null;
+        // Whoever shows this picture shows new pixels.
+        Redraw.Mark();
     }
 
     /// <summary>Whether every pixel has full alpha (always for RGB24). Such a picture can be drawn without blending,
@@ -109,6 +111,7 @@ public sealed class Texture : IDisposable
         gpuMipmapsWanted = updateMipmaps;
         mipmaps = updateMipmaps;
         gpuDirty = true;
+        Redraw.Mark();
         if (Gpu.IsReady) EnsureUploaded();
     }
 

@@ -74,10 +74,26 @@ public static class Input
     /// <summary>The first touch when one is down, else the pointer.</summary>
     public static Vector2 GetInputPosition() => frame.touches.Count > 0 ? frame.touches[0].position : frame.pointer;
 
+    /// <summary>Whether the last poll brought anything new: a touch that began, moved or ended, the pointer moved, a
+    /// wheel step, a key or a typed character. A finger held still is not new.</summary>
+    public static bool hadEvents { get; private set; }
+    static Vector2 lastPointer;
+
     public static void Poll(int screenHeight)
     {
         frame.Clear();
         source?.Poll(frame, screenHeight);
+        hadEvents = HasEvents(frame, lastPointer);
+        lastPointer = frame.pointer;
+    }
+
+    internal static bool HasEvents(InputFrame f, Vector2 lastPointer)
+    {
+        if (f.pointer != lastPointer || f.zoomSteps != 0 || f.keysPressed.Count > 0 || f.chars.Count > 0
+            || f.secondaryDown || f.secondaryUp) return true;
+        for (int i = 0; i < f.touches.Count; i++)
+            if (f.touches[i].phase != TouchPhase.Stationary) return true;
+        return false;
     }
 
     /// <summary>For tests: set the frame directly.</summary>

@@ -210,8 +210,12 @@ public sealed class ValueTween<T> : Tween where T : struct
         if (!hasFrom) startValue = getter();
     }
 
-    protected override void Seek(float localTime, bool backwards, bool atEnd) =>
+    protected override void Seek(float localTime, bool backwards, bool atEnd)
+    {
         setter(lerp(startValue, endValue, EasedProgress(localTime, backwards)));
+        // The setter may change something the engine does not watch (a field that game code draws).
+        Redraw.MarkFor(target);
+    }
 }
 
 /// <summary>Time that passes with nothing changing: a wait in a sequence, or a callback (duration 0).</summary>

@@ -88,6 +88,7 @@ public sealed class GroupFadeTween : Tween
             var c = g.color;
             g.color = new Color(c.r, c.g, c.b, startAlphas[i] * f);
         }
+        Redraw.MarkFor(root);
     }
 }
 

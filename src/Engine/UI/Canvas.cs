@@ -56,7 +56,9 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    int _sortingOrder;
+    /// <summary>Canvases with a higher order are drawn above.</summary>
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; sceneObject?.MarkIfShown(); } } }
     /// <summary>Drawn by <see cref="Scene.DrawOnTop"/> at the very end of the frame, over every other drawing, instead of
     /// with the other canvases (surfaces that stand for the host's own windows). It still takes pointer events.</summary>
     public bool drawOnTop;

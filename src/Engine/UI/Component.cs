@@ -30,7 +30,9 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (owner != null) owner.RefreshComponent(this);
+            if (owner == null) return;
+            owner.RefreshComponent(this);
+            owner.MarkIfShown();
         }
     }
 

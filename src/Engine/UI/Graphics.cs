@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Gfx;
 using Raylib_cs;
 
@@ -15,7 +16,8 @@ public static class Sprites
 /// <summary>Something drawn on the canvas over its object's rectangle; can take pointer hits.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.white;
+    Color _color = Color.white;
+    public Color color { get => _color; set => Set(ref _color, value); }
     /// <summary>Whether pointer hits stop here (and so never reach what lies below, nor the world).</summary>
     public bool raycastTarget = true;
 
@@ -28,6 +30,25 @@ public abstract class Graphic : Component
 
     /// <summary>Whether a canvas-space point hits this graphic.</summary>
     public virtual bool Raycast(Vector2 canvasPoint) => rectTransform.ContainsWorldPoint(canvasPoint);
+
+    /// <summary>Sets a value that changes what is drawn; a change of a shown graphic marks the next frame.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        // Always stored: a colour compares equal within a small tolerance, and a fade's small steps must add up.
+        bool same = typeof(T) == typeof(Color)
+            ? SameColor(Unsafe.As<T, Color>(ref field), Unsafe.As<T, Color>(ref value))
+            : EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (!same) Changed();
+    }
+
+    static bool SameColor(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+
+    /// <summary>What this graphic draws changed: the next frame is drawn when it is shown and enabled.</summary>
+    protected void Changed()
+    {
+        if (enabled && !isDestroyed) sceneObject?.MarkIfShown();
+    }
 }
 
 /// <summary>A sprite (simple or nine-slice) or, without one, a plain fill of <see cref="Graphic.color"/>.</summary>
@@ -35,20 +56,26 @@ public sealed class Image : Graphic
 {
     public enum Type { Simple = 0, Sliced = 1 }
 
-    public Sprite? sprite;
-    public Type type = Type.Simple;
+    Sprite? _sprite;
+    Type _type = Type.Simple;
+    bool _fillCenter = true;
+    float _pixelsPerUnitMultiplier = 1;
+    bool _preserveAspect;
+
+    public Sprite? sprite { get => _sprite; set => Set(ref _sprite, value); }
+    public Type type { get => _type; set => Set(ref _type, value); }
     /// <summary>Sliced: whether the middle part is drawn.</summary>
-    public bool fillCenter = true;
+    public bool fillCenter { get => _fillCenter; set => Set(ref _fillCenter, value); }
     /// <summary>Sliced: canvas units per border pixel are 1 / this.</summary>
-    public float pixelsPerUnitMultiplier = 1;
+    public float pixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => Set(ref _pixelsPerUnitMultiplier, value); }
     /// <summary>Simple: keep the sprite's aspect ratio inside the rectangle.</summary>
-    public bool preserveAspect;
+    public bool preserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
 
     /// <summary>The sprite's border; setting it replaces the sprite by one with that border.</summary>
     public Vector4 spriteBorder
     {
-        get => sprite?.border ?? Vector4.Zero;
-        set { if (sprite != null) sprite = sprite with { border = Vector4.Max(value, Vector4.Zero) }; }
+        get => _sprite?.border ?? Vector4.Zero;
+        set { if (_sprite != null) sprite = _sprite with { border = Vector4.Max(value, Vector4.Zero) }; }
     }
 
     protected internal override bool drawsOpaque => color.a >= 1 && (sprite == null || sprite.texture.isOpaque);
@@ -111,9 +138,12 @@ public sealed class Image : Graphic
 /// Without a texture it fills with <see cref="Graphic.color"/>.</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture? texture;
+    Texture? _texture;
+    Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture? texture { get => _texture; set => Set(ref _texture, value); }
     /// <summary>The part of the texture shown, in texture coordinates (0..1, from the lower-left).</summary>
-    public Rect uvRect = new(0, 0, 1, 1);
+    public Rect uvRect { get => _uvRect; set => Set(ref _uvRect, value); }
 
     protected internal override bool drawsOpaque => color.a >= 1 && (texture == null || texture.isOpaque);
 

@@ -14,15 +14,21 @@ public enum TextAnchor
 public sealed class Label : Graphic
 {
     string _text = "";
+    int _fontSize = 14;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    bool _wrap = true;
+    float _lineSpacing = 1;
+    UIFont? _font;
+
     /// <summary>Size in canvas units: the height of one line box.</summary>
-    public int fontSize = 14;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
     /// <summary>Break lines that would be wider than the rectangle.</summary>
-    public bool wrap = true;
+    public bool wrap { get => _wrap; set => Set(ref _wrap, value); }
     /// <summary>Line height as a multiple of <see cref="fontSize"/>.</summary>
-    public float lineSpacing = 1;
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
     /// <summary>Null draws in <see cref="UIFont.main"/>.</summary>
-    public UIFont? font;
+    public UIFont? font { get => _font; set => Set(ref _font, value); }
 
     public Label() { color = Color.black; }
 
@@ -31,8 +37,11 @@ public sealed class Label : Graphic
         get => _text;
         set
         {
-            _text = value ?? "";
+            var v = value ?? "";
+            bool changed = !string.Equals(v, _text, StringComparison.Ordinal);
+            _text = v;
             usedFont.Request(_text);
+            if (changed) Changed();
         }
     }
 

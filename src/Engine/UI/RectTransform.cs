@@ -22,13 +22,17 @@ public sealed class RectTransform : Component
     Vector2 _anchoredPosition;
     Vector2 _sizeDelta = new(100, 100);
     float _z;
-    public Vector3 localScale = Vector3.One;
+    Vector3 _localScale = Vector3.One;
 
-    public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector3 localScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Moved(); } } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Moved(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Moved(); } } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Moved(); } } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Moved(); } } }
+
+    // A rectangle that moves or changes size moves what is drawn on it and under it.
+    void Moved() => sceneObject?.MarkIfShown();
 
     RectTransform? parentRect => sceneObject?.parent?.rectTransform;
 
@@ -54,8 +58,8 @@ public sealed class RectTransform : Component
         set
         {
             var d = value - offsetMin;
-            _sizeDelta -= d;
-            _anchoredPosition += d * (Vector2.One - _pivot);
+            sizeDelta = _sizeDelta - d;
+            anchoredPosition = _anchoredPosition + d * (Vector2.One - _pivot);
         }
     }
 
@@ -65,8 +69,8 @@ public sealed class RectTransform : Component
         set
         {
             var d = value - offsetMax;
-            _sizeDelta += d;
-            _anchoredPosition += d * _pivot;
+            sizeDelta = _sizeDelta + d;
+            anchoredPosition = _anchoredPosition + d * _pivot;
         }
     }
 
@@ -94,7 +98,7 @@ public sealed class RectTransform : Component
         }
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y) - anchorReference;
+            anchoredPosition = new Vector2(value.X, value.Y) - anchorReference;
             _z = value.Z;
         }
     }
@@ -186,7 +190,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Gives the rectangle this size whatever the anchors, keeping the pivot where it is.</summary>
-    public void SetSize(Vector2 newSize) => _sizeDelta = newSize - (_anchorMax - _anchorMin) * parentSize;
+    public void SetSize(Vector2 newSize) => sizeDelta = newSize - (_anchorMax - _anchorMin) * parentSize;
 
     public void SetWidth(float w) => SetSize(new Vector2(w, size.Y));
     public void SetHeight(float h) => SetSize(new Vector2(size.X, h));
@@ -194,10 +198,10 @@ public sealed class RectTransform : Component
     /// <summary>Anchors (0, 0)–(1, 1) and zero offsets: the rectangle covers its parent.</summary>
     public void SetFullStretch()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = Vector2.Zero;
-        _anchoredPosition = Vector2.Zero;
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Both anchors at the parent's centre.</summary>

@@ -39,20 +39,28 @@ public sealed class Scene
     {
         _roots.Add(o);
         o.rootScene = this;
+        o.MarkIfShown();
     }
 
     internal void RemoveRootEntry(SceneObject o)
     {
+        bool wasShown = o.isShown;
         _roots.Remove(o);
         if (o.rootScene == this) o.rootScene = null;
+        if (wasShown) Redraw.Mark();
     }
 
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
 
-    internal void MoveRoot(SceneObject o, int index)
+    /// <summary>Moves a root to another place in the order; false when it is not a root here or stays where it was.</summary>
+    internal bool MoveRoot(SceneObject o, int index)
     {
-        if (!_roots.Remove(o)) return;
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        int was = _roots.IndexOf(o);
+        if (was < 0) return false;
+        _roots.RemoveAt(was);
+        int at = Math.Clamp(index, 0, _roots.Count);
+        _roots.Insert(at, o);
+        return at != was;
     }
 
     /// <summary>Start (once) and Update on every live component, in hierarchy order. Components added during the

@@ -99,6 +99,7 @@ public sealed class SceneObject
             worldScale = rectTransform.lossyScale;
         }
         var sc = scene;
+        bool wasShown = isShown;
         _parent?._children.Remove(this);
         rootScene?.RemoveRootEntry(this);
         _parent = newParent;
@@ -119,6 +120,8 @@ public sealed class SceneObject
             rectTransform.position = worldPos;
         }
         RefreshSubtree();
+        if (wasShown) Redraw.Mark();
+        else MarkIfShown();
     }
 
     /// <summary>Position among the siblings (among the scene's roots for a root object).</summary>
@@ -133,10 +136,16 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) { rootScene?.MoveRoot(this, index); return; }
+        if (_parent == null)
+        {
+            if (rootScene?.MoveRoot(this, index) == true) MarkIfShown();
+            return;
+        }
         var list = _parent._children;
+        int was = list.IndexOf(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (list.IndexOf(this) != was) MarkIfShown();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -191,8 +200,11 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || destroyed) return;
+        bool wasShown = isShown;
         _activeSelf = value;
         RefreshSubtree();
+        if (wasShown) Redraw.Mark();
+        else MarkIfShown();
     }
 
     /// <summary>Active in the hierarchy and not held back by a template build.</summary>
@@ -204,6 +216,27 @@ public sealed class SceneObject
                 if (!o._activeSelf || o.holdCount > 0) return false;
             return !destroyed;
         }
+    }
+
+    /// <summary>Live and in a scene: what the scene draws. A change to anything else needs no new frame.</summary>
+    public bool isShown
+    {
+        get
+        {
+            var o = this;
+            for (; ; o = o._parent!)
+            {
+                if (!o._activeSelf || o.holdCount > 0 || o.destroyed) return false;
+                if (o._parent == null) break;
+            }
+            return o.rootScene != null;
+        }
+    }
+
+    /// <summary>Marks the next frame for drawing when this object is shown (a change to it can be seen).</summary>
+    public void MarkIfShown()
+    {
+        if (!Redraw.isMarked && isShown) Redraw.Mark();
     }
 
     // ---------- components ----------
@@ -233,6 +266,7 @@ public sealed class SceneObject
         _components.Add(component);
         if (destroyed) { component.destroyed = true; return component; }
         RefreshComponent(component);
+        MarkIfShown();
         return component;
     }
 
@@ -306,6 +340,7 @@ public sealed class SceneObject
         c.destroyed = true;
         EndComponent(c);
         _components.Remove(c);
+        MarkIfShown();
     }
 
     static void EndComponent(Component c)
@@ -324,6 +359,7 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (destroyed) return;
+        if (isShown) Redraw.Mark();
         var all = new List<SceneObject>();
         CollectSubtree(all);
         foreach (var o in all) o.destroyed = true;

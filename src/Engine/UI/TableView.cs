@@ -506,6 +506,8 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
         c.tableView = this;
         c.row = row;
         cellsByRow[row] = c;
+        // Which children show is the list's own business (see IsChildShown): the frame learns of it here.
+        sceneObject.MarkIfShown();
     }
 
     void Recycle(int row)
@@ -514,6 +516,7 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
         if (c == null) return;
         cellsByRow[row] = null;
         c.row = -1;
+        sceneObject.MarkIfShown();
         if (c.isDestroyed) return;
         c.inPool = true;
         if (!pool.TryGetValue(c.reuseIdentifier, out var list))

@@ -177,6 +177,7 @@ public sealed class ViewTemplate
             top.holdCount--;
         }
         top.RefreshSubtree();
+        top.MarkIfShown();
         return top;
     }
 

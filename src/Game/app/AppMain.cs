@@ -26,6 +26,10 @@ public sealed class AppOptions
     public float? minRegion;
     /// <summary>With --make-masks: gap radius in pixels (0 fills through line gaps).</summary>
     public int? closeGap;
+    /// <summary>With --make-masks: where gaps are closed (at stroke ends, or by the radius).</summary>
+    public Game.tools.GapMethod? gapMethod;
+    /// <summary>Developer tool: before/after mask sheets of the two gap methods into this folder.</summary>
+    public string? maskSheet;
     /// <summary>Level files and language skeletons from the draw folders.</summary>
     public bool makeGuanka;
     /// <summary>Place folder whose new drawings are prepared.</summary>
@@ -37,6 +41,10 @@ public sealed class AppOptions
     public bool tool;
     /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
     public bool fakeAds;
+    /// <summary>Draw every frame, changed or not (as the setting "KEY_ALWAYS_DRAW" does).</summary>
+    public bool alwaysDraw;
+    /// <summary>Developer check: draw skipped frames off-screen and log a change that marked no frame.</summary>
+    public bool checkRedraw;
     public List<string> errors = new();
 
     public static AppOptions Parse(string[] args)
@@ -95,6 +103,15 @@ public sealed class AppOptions
                     if (int.TryParse(cg, NumberStyles.None, CultureInfo.InvariantCulture, out var px) && px <= Game.tools.MaskMaker.MaxCloseGap) o.closeGap = px;
                     else o.errors.Add("--close-gap wants a radius in pixels from 0 to " + Game.tools.MaskMaker.MaxCloseGap + ", e.g. 20 (got '" + cg + "')");
                     break;
+                case "--gap-method":
+                    var gm = Next() ?? "";
+                    if (Game.tools.GapMethods.Parse(gm) is { } method) o.gapMethod = method;
+                    else o.errors.Add("--gap-method wants ends or radius (got '" + gm + "')");
+                    break;
+                case "--mask-sheet":
+                    o.maskSheet = Next();
+                    if (string.IsNullOrWhiteSpace(o.maskSheet)) o.errors.Add("--mask-sheet needs a folder");
+                    break;
                 case "--make-guanka":
                     o.makeGuanka = true;
                     break;
@@ -112,6 +129,12 @@ public sealed class AppOptions
                 case "--fake-ads":
                     o.fakeAds = true;
                     break;
+                case "--always-draw":
+                    o.alwaysDraw = true;
+                    break;
+                case "--check-redraw":
+                    o.checkRedraw = true;
+                    break;
                 default:
                     o.errors.Add("unknown argument " + a);
                     break;
@@ -124,6 +147,8 @@ public sealed class AppOptions
 public static class AppMain
 {
     public const string AppTitle = "Colouring Book";
+    /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
+    public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
 
     public static int Run(string[] args)
     {
@@ -146,7 +171,7 @@ public static class AppMain
             if (opt.errors.Count > 0) return 2;
             return opt.makeSample ? Tools.RunMakeSample(opt.assetsDir) : Tools.RunMakeUiArt(opt.assetsDir);
         }
-        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null)
+        if (opt.makeMasks || opt.makeGuanka || opt.prepareDrawings != null || opt.maskSheet != null)
         {
             warmup.Wait();
             if (opt.errors.Count > 0) return 2;
@@ -173,6 +198,10 @@ public static class AppMain
             script.findObject = name => FindOnScreen(name, window.height);
             script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
         }
+        // The tool edition draws by hand, outside the scene, so it keeps drawing every frame.
+        Redraw.alwaysDraw = opt.alwaysDraw || opt.tool || Common.GetBool(KEY_ALWAYS_DRAW);
+        window.checkSkippedFrames = opt.checkRedraw;
+        if (Redraw.alwaysDraw) Log.Info("Frames: drawn every tick");
 
         // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
@@ -218,12 +247,13 @@ public static class AppMain
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");
             }
-            if (script?.pendingShot is { } shot)
-            {
-                script.pendingShot = null;
-                GameWindow.SaveFramebuffer(shot);
-                Log.Info("Script: screenshot " + shot);
-            }
+        };
+        // A screenshot step asks in the tick it comes in: the shot is that tick's frame, drawn even if nothing changed.
+        window.Update += _ =>
+        {
+            if (script?.pendingShot is not { } shot) return;
+            script.pendingShot = null;
+            window.RequestScreenshot(shot, p => Log.Info("Script: screenshot " + p));
         };
 
         while (!window.ShouldClose)
@@ -248,6 +278,7 @@ public static class AppMain
         SettingsStore.main.Save();
         fakeAds?.Dispose();
         Game.services.AudioServices.Shutdown();
+        Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn, the last in tick " + window.lastDrawnTick);
         if (script?.failure is { } failure)
         {
             Console.Error.WriteLine("Script failed: " + failure);

@@ -34,7 +34,8 @@ static class Tools
             int status = 0;
             if (opt.prepareDrawings != null) status |= Game.tools.MaskToolCli.PrepareDrawings(opt.prepareDrawings, output);
             if (opt.makeGuanka) status |= Game.tools.MaskToolCli.MakeGuanka(output);
-            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, output, opt.closeGap);
+            if (opt.makeMasks) status |= Game.tools.MaskToolCli.MakeMasks(opt.force, opt.minRegion, output, opt.closeGap, opt.gapMethod);
+            if (opt.maskSheet != null) status |= Game.tools.MaskSheet.Write(Path.GetFullPath(opt.maskSheet), output);
             return status;
         }
         finally { Log.MinimumLevel = keep; }

@@ -17,8 +17,20 @@ public interface IWorldDraw
 /// times its object's scale. The scene root draws it inside the camera's projection.</summary>
 public sealed class WorldSprite : Component, IWorldSprite, IWorldDraw
 {
-    public Texture? texture;
-    public Color color = Color.white;
+    Texture? _texture;
+    Color _color = Color.white;
+
+    public Texture? texture { get => _texture; set { if (_texture != value) { _texture = value; sceneObject?.MarkIfShown(); } } }
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            bool same = _color.r == value.r && _color.g == value.g && _color.b == value.b && _color.a == value.a;
+            _color = value;
+            if (!same) sceneObject?.MarkIfShown();
+        }
+    }
 
     public Vector2 pictureSize => texture == null ? Vector2.Zero : new Vector2(texture.width, texture.height);
 

@@ -10,7 +10,8 @@ using Game.colouring;
 namespace Game.tools;
 
 /// <summary>What the mask step did with one picture.</summary>
-public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error, int closedGap = 0)
+public sealed record MaskReport(string place, string id, bool made, int regions, int merged, int absorbed, int unpainted, double ms, string? error,
+    int closedGap = 0, int closures = 0)
 {
     public bool failed => error != null;
 }
@@ -32,6 +33,8 @@ public sealed class CreateMaskScene
     public const string KEY_MASK_MIN_REGION = "KEY_MASK_MIN_REGION";
     /// <summary>Settings key (int): gap radius in pixels; line gaps up to twice as wide become region borders.</summary>
     public const string KEY_MASK_CLOSE_GAP = "KEY_MASK_CLOSE_GAP";
+    /// <summary>Settings key (string): where line gaps are closed, "ends" (at stroke ends, the default) or "radius".</summary>
+    public const string KEY_MASK_GAP_METHOD = "KEY_MASK_GAP_METHOD";
     public const float StepSeconds = 0.5f;
     public const int ThumbSize = 256;
 
@@ -187,16 +190,27 @@ public sealed class CreateMaskScene
         if (!ToolImage.Save(texPic, path)) return Fail("cannot write " + path);
         var jsonPath = GetPathColorJson(info);
         if (jsonPath != null && !ToolImage.SaveText(jsonPath, ColorJson(listColorJson))) return Fail("cannot write " + jsonPath);
-        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null, stats.closedGap);
+        return new MaskReport(place, id, true, regions.Count, stats.merged, stats.absorbed, stats.unpainted, stats.ms, null, stats.closedGap, stats.closures);
     }
 
     /// <summary>A maker with the tool's colour list and the smallest-region and gap settings.</summary>
-    public static MaskMaker NewMaker(float? minRegionFraction = null, int? closeGap = null) =>
+    public static MaskMaker NewMaker(float? minRegionFraction = null, int? closeGap = null, GapMethod? gapMethod = null) =>
         new(MaskMaker.CreateRandomColorList(ColorListSize, ColorListSeed))
         {
             minRegionFraction = minRegionFraction ?? SettingsStore.main.GetFloat(KEY_MASK_MIN_REGION, MaskMaker.DefaultMinRegionFraction),
             closeGap = closeGap ?? SettingsStore.main.GetInt(KEY_MASK_CLOSE_GAP, MaskMaker.DefaultCloseGap),
+            gapMethod = gapMethod ?? StoredGapMethod(),
         };
+
+    /// <summary>The gap method setting; a value that is neither "ends" nor "radius" is logged and the default used.</summary>
+    static GapMethod StoredGapMethod()
+    {
+        var s = SettingsStore.main.GetString(KEY_MASK_GAP_METHOD, "");
+        if (s == "") return GapMethod.Ends;
+        if (GapMethods.Parse(s) is { } m) return m;
+        Log.Error("CreateMaskScene: " + KEY_MASK_GAP_METHOD + " is '" + s + "', not ends or radius; closing gaps at stroke ends");
+        return GapMethod.Ends;
+    }
 
     /// <summary>Turns a drawing into its region mask in place (through <paramref name="image"/>) and fills the
     /// region records: one fill record and one colour file entry per region, in colour order.</summary>

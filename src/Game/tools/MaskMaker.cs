@@ -20,14 +20,21 @@ public sealed class MaskRegion
 }
 
 /// <summary>What one mask run did.</summary>
-/// <param name="closedGap">The gap radius used, in pixels (the setting, or less for thin lines); 0 when gaps were not closed.</param>
-public readonly record struct MaskStats(int painted, int merged, int regions, int absorbed, int unpainted, double ms, int closedGap = 0);
+/// <param name="closedGap">The gap setting used, in pixels (for the radius method the radius, less for thin lines;
+/// at stroke ends half the longest closure); 0 when gaps were not closed.</param>
+/// <param name="closures">Closures drawn at stroke ends.</param>
+public readonly record struct MaskStats(int painted, int merged, int regions, int absorbed, int unpainted, double ms, int closedGap = 0, int closures = 0);
 
 /// <summary>
 /// Makes the region mask of a line drawing on the CPU buffer of a <see cref="ColorImage"/>: line extraction,
 /// one seed fill per closed area in scan order, then two clean-ups for anti-aliased lines.
-/// <para>Stroke-based line art leaves small gaps between stroke ends, and a fill would leak through them. With
-/// <see cref="closeGap"/> r above 0 the areas are found on the line thickened by r (the open pixels farther than
+/// <para>Stroke-based line art leaves small gaps between stroke ends, and a fill would leak through them. By
+/// default (<see cref="GapMethod.Ends"/>) they are closed where a stroke ends (<see cref="StrokeEndCloser"/>):
+/// closing lines up to <see cref="EndsReach"/> long join each stroke end to the end or line it faces, then the
+/// areas are filled, and closures that only cut a sliver off an area are dropped; the closing pixels are open in
+/// the drawing, so afterwards they take the colour of an area beside them, as soft line edges do.</para>
+/// <para>With <see cref="GapMethod.Radius"/> and <see cref="closeGap"/> r above 0 the areas are found on the line
+/// thickened by r (the open pixels farther than
 /// r from every line pixel, the seeds); every seed then grows back over the open pixels near the lines, nearest
 /// seed first, so a gap narrower than 2r gets a border across it. Seeds smaller than
 /// <see cref="MinSeedPixels"/> are dropped and their pixels go to the seeds around them; closed areas with no
@@ -65,6 +72,14 @@ public sealed class MaskMaker
     public int closeGap = DefaultCloseGap;
     /// <summary>Regions below this fraction of the picture's pixels are merged into a neighbour; 0 keeps every region.</summary>
     public float minRegionFraction = DefaultMinRegionFraction;
+    /// <summary>Where gaps are closed: at stroke ends (closures at most 2 <see cref="closeGap"/> long) or by the radius.</summary>
+    public GapMethod gapMethod = GapMethod.Ends;
+
+    readonly StrokeEndCloser closer = new();
+    /// <summary>The stroke ends found in the last picture made at stroke ends.</summary>
+    public IReadOnlyList<StrokeEnd> strokeEnds => closer.ends;
+    /// <summary>The closure pixels of the last picture made at stroke ends (line while the areas were filled).</summary>
+    public IReadOnlyList<int> closurePixels => closer.pixels;
 
     // Work buffers kept between pictures: the owner map of a border window, a pixel queue, the soft edge seeds.
     int[] owner = [];
@@ -232,21 +247,150 @@ public sealed class MaskMaker
             return [];
         }
         int gap = Math.Clamp(closeGap, 0, MaxCloseGap);
-        // The grow queue packs a pixel as y << 16 | x.
+        // The grow queue packs a pixel as y << 16 | x, the contour a pixel corner (up to width and height).
         if (tex.width > 0xFFFF || tex.height > 0x7FFF) gap = 0;
-        // Gaps are closed on 2 x 2 blocks, made while the rows are extracted.
-        int bn = gap > 0 ? (tex.width + 1) / 2 * ((tex.height + 1) / 2) : 0;
+        bool ends = gap > 0 && gapMethod == GapMethod.Ends;
+        if (ends && (tex.width == 0xFFFF || tex.height == 0x7FFF)) gap = 0;
+        ends &= gap > 0;
+        closer.ends.Clear();
+        closer.pixels.Clear();
+        // The radius method works on 2 x 2 blocks, made while the rows are extracted.
+        int bn = gap > 0 && !ends ? (tex.width + 1) / 2 * ((tex.height + 1) / 2) : 0;
         if (blocks.Length < bn) blocks = new uint[bn];
         int bits = (tex.width * tex.height + 7) / 8;
         if (softBits.Length < bits) softBits = new byte[bits];
         double lineWidth = FormatTexture(image, tex.width, softSeeds, blocks.AsSpan(0, bn), softBits.AsSpan(0, bits));
-        var painted = gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
-        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0, out int merged, out int absorbed, out int unpainted);
-        stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap);
+        int closures = 0;
+        var painted = ends ? PaintClosingEnds(image, tex.width, tex.height, gap, out closures)
+            : gap > 0 ? PaintClosingGaps(image, tex.width, tex.height, lineWidth, ref gap) : PaintRegions(image, tex.width);
+        var final = CleanUp(image, tex.width, tex.height, painted, softSeeds, gap > 0 && !ends, out int merged, out int absorbed, out int unpainted);
+        stats = new MaskStats(painted.Count, merged, final.Count, absorbed, unpainted, sw.Elapsed.TotalMilliseconds, gap, closures);
         return final;
     }
 
-    // ---------------------------------------------------------------- gap closing
+    // ---------------------------------------------------------------- gap closing at stroke ends
+
+    /// <summary>The longest closure for a gap setting r: 2r, and the two pixels on either side that the radius
+    /// method's 2 x 2 blocks reach past it, so a gap it closes at a stroke end is closed here too.</summary>
+    public static int EndsReach(int gap) => 2 * gap + 4;
+
+    /// <summary>
+    /// Region painting with closures at stroke ends: the closures are drawn into the line layer, then every
+    /// area left is filled in scan order. The closure pixels join the soft line pixels, so the clean-up gives
+    /// each the colour of the area beside it and no pixel the drawing leaves open stays unfilled.
+    /// </summary>
+    List<MaskRegion> PaintClosingEnds(ColorImage image, int w, int h, int gap, out int closures)
+    {
+        closures = 0;
+        if (image.isBit24) return [];
+        var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
+        closer.Close(words, w, h, EndsReach(gap));
+        var sizes = new Dictionary<uint, int>();
+        var regions = FillAreas(words, w, h, sizes);
+        var byWord = new Dictionary<uint, MaskRegion>(regions.Count);
+        foreach (var reg in regions) byWord[Word(reg)] = reg;
+        // A closure that only cuts off an area thinner than the radius method would give a seed of its own is
+        // no gap of the picture's.
+        int thin = Math.Max(1, Math.Min(gap, (int)Math.Round(GapPerLineWidth * closer.lineWidth)));
+        if (closer.DropTiny(words, w, h, v => byWord.TryGetValue(v, out var r) ? (sizes[v], r.xMin, r.yMin, r.xMax, r.yMax) : (0, 0, 0, 0, 0),
+            MinPixels(w, h, minRegionFraction), thin))
+        {
+            regions = JoinAcrossDropped(words, w, regions, sizes);
+        }
+        closures = closer.closures;
+        foreach (int p in closer.pixels)
+        {
+            SetBit(softBits, p);
+            softSeeds.Add(p);
+        }
+        return regions;
+    }
+
+    /// <summary>The areas a dropped closure parted become one, in the colour of the biggest (the earliest on a
+    /// tie), and so do the closure's pixels; returns the areas left, in colour order.</summary>
+    List<MaskRegion> JoinAcrossDropped(Span<uint> words, int w, List<MaskRegion> regions, Dictionary<uint, int> sizes)
+    {
+        var index = new Dictionary<uint, int>(regions.Count);
+        for (int i = 0; i < regions.Count; i++) index[Word(regions[i])] = i;
+        var parent = new int[regions.Count];
+        for (int i = 0; i < parent.Length; i++) parent[i] = i;
+        int Find(int a)
+        {
+            while (parent[a] != a) a = parent[a] = parent[parent[a]];
+            return a;
+        }
+        bool Before(int a, int b) => sizes[Word(regions[a])] > sizes[Word(regions[b])] || (sizes[Word(regions[a])] == sizes[Word(regions[b])] && a < b);
+        foreach (var (areas, _, _) in closer.dropped)
+            for (int k = 1; k < areas.Length; k++)
+            {
+                int a = Find(index[areas[0]]), b = Find(index[areas[k]]);
+                if (a == b) continue;
+                if (Before(a, b)) parent[b] = a;
+                else parent[a] = b;
+            }
+        foreach (var (areas, start, count) in closer.dropped)
+        {
+            uint to = Word(regions[Find(index[areas[0]])]);
+            var root = regions[Find(index[areas[0]])];
+            for (int k = start; k < start + count; k++)
+            {
+                int p = closer.DroppedPixel(k), py = p / w, px = p - py * w;
+                words[p] = to;
+                sizes[to]++;
+                if (px < root.xMin) root.xMin = px;
+                if (px > root.xMax) root.xMax = px;
+                if (py < root.yMin) root.yMin = py;
+                if (py > root.yMax) root.yMax = py;
+            }
+        }
+        var left = new List<MaskRegion>(regions.Count);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            int r = Find(i);
+            if (r == i)
+            {
+                left.Add(regions[i]);
+                continue;
+            }
+            var from = regions[i];
+            var root = regions[r];
+            uint fw = Word(from), tw = Word(root);
+            Replace(words, w, from, fw, tw);
+            sizes[tw] += sizes[fw];
+            sizes.Remove(fw);
+            root.xMin = Math.Min(root.xMin, from.xMin); root.yMin = Math.Min(root.yMin, from.yMin);
+            root.xMax = Math.Max(root.xMax, from.xMax); root.yMax = Math.Max(root.yMax, from.yMax);
+        }
+        return left;
+    }
+
+    /// <summary>Fills every open area in scan order with the next colour; <paramref name="sizes"/> gets each
+    /// area's pixel count by its word.</summary>
+    List<MaskRegion> FillAreas(Span<uint> words, int w, int h, Dictionary<uint, int> sizes)
+    {
+        var regions = new List<MaskRegion>();
+        sizes.Clear();
+        int n = w * h, none = 0;
+        for (int from = 0; from < n;)
+        {
+            int k = words[from..n].IndexOf(0u);
+            if (k < 0) break;
+            int i = from + k;
+            if (regions.Count >= colors.Count)
+            {
+                Log.Error("listColor32Random is too samll count=" + colors.Count + " texPic.width=" + w + " texPic.height=" + h);
+                break;
+            }
+            var (r, g, b) = colors[regions.Count];
+            var reg = new MaskRegion { r = r, g = g, b = b, xMin = int.MaxValue, yMin = int.MaxValue, xMax = -1, yMax = -1 };
+            sizes[Word(reg)] = FillArea(words, w, h, i, 0u, Word(reg), reg, false, ref none);
+            regions.Add(reg);
+            from = i + 1;
+        }
+        return regions;
+    }
+
+    // ---------------------------------------------------------------- gap closing by radius
 
     /// <summary>Seeds smaller than this many pixels are dropped: the larger of the smallest region and r².</summary>
     public static int MinSeedPixels(int w, int h, float minRegionFraction, int gap) => Math.Max(MinPixels(w, h, minRegionFraction), gap * gap);

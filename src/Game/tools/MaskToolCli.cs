@@ -14,18 +14,20 @@ public static class MaskToolCli
 {
     /// <summary>Masks, region colour files and thumbnails for every place (missing ones, or all with force).
     /// Returns 0, or 1 when a picture failed.</summary>
-    public static int MakeMasks(bool force, float? minRegion, TextWriter output, int? closeGap = null)
+    public static int MakeMasks(bool force, float? minRegion, TextWriter output, int? closeGap = null, GapMethod? gapMethod = null)
     {
         int failedBefore = ToolImage.FailedWrites.Count;
         var scene = new CreateMaskScene { force = force };
         scene.Start();
         if (minRegion is { } f) scene.maker.minRegionFraction = f;
         if (closeGap is { } g) scene.maker.closeGap = g;
+        if (gapMethod is { } m) scene.maker.gapMethod = m;
         int total = CreateMaskScene.CountAllPictures();
         output.WriteLine("Masks for " + total + " pictures in " + LevelManager.main.placeTotal + " places under " + CreateMaskScene.dirStreamingAssets
             + (force ? " (rebuilding all)" : " (only where missing)") + ", smallest region "
             + (scene.maker.minRegionFraction * 100).ToString("0.###", CultureInfo.InvariantCulture) + "% of a picture, "
-            + (scene.maker.closeGap > 0 ? "line gaps up to " + 2 * scene.maker.closeGap + " px closed" : "line gaps not closed"));
+            + (scene.maker.closeGap <= 0 ? "line gaps not closed"
+                : "line gaps up to " + 2 * scene.maker.closeGap + " px closed " + (scene.maker.gapMethod == GapMethod.Radius ? "by radius" : "at stroke ends")));
         var sw = Stopwatch.StartNew();
         bool tty = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
         int done = 0;
@@ -102,7 +104,7 @@ public static class MaskToolCli
     {
         var sb = new StringBuilder();
         sb.AppendLine();
-        sb.AppendLine("place        picture               regions  merged  soft edge px  gap px   ms");
+        sb.AppendLine("place        picture               regions  merged  soft edge px  gap px  closures   ms");
         foreach (var r in reports)
         {
             if (!r.made && !r.failed) continue;
@@ -112,6 +114,7 @@ public static class MaskToolCli
                     .Append(r.merged.ToString(CultureInfo.InvariantCulture).PadLeft(8))
                     .Append(r.absorbed.ToString(CultureInfo.InvariantCulture).PadLeft(14))
                     .Append(r.closedGap.ToString(CultureInfo.InvariantCulture).PadLeft(8))
+                    .Append(r.closures.ToString(CultureInfo.InvariantCulture).PadLeft(10))
                     .Append(r.ms.ToString("0", CultureInfo.InvariantCulture).PadLeft(6));
             sb.AppendLine();
         }

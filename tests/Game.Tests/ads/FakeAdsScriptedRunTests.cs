@@ -45,7 +45,7 @@ public sealed class FakeAdsScriptedRunTests : IDisposable
             "{\"app_check_finished\":{\"t\":\"i\",\"v\":1},\"KEY_FAKE_ADS_FAIL\":{\"t\":\"s\",\"v\":\"banner:" + first + "\"}}");
 
         var (code, output) = GameProcess.Run(dir,
-            "wait 700\nshot banner.png\ndemo advideo\nwait 500\nshot video.png\nwait 2300\n" +
+            "wait 1500\nshot banner.png\ndemo advideo\nwait 500\nshot video.png\nwait 2300\n" +
             "demo adinsert\nwait 300\nshot insert.png\ntap 560 250\nwait 300\nshot closed.png\nquit\n",
             "--size", W + "x" + H, "--fake-ads", "--colour", "sample");
         Assert.True(code == 0, output);

@@ -33,6 +33,22 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("ends", Game.tools.GapMethod.Ends)]
+    [InlineData("radius", Game.tools.GapMethod.Radius)]
+    [InlineData("Radius", Game.tools.GapMethod.Radius)]
+    [InlineData("dilate", null)]
+    [InlineData("", null)]
+    public void The_gap_method_is_ends_or_radius(string value, Game.tools.GapMethod? expected)
+    {
+        var o = AppOptions.Parse(new[] { "--make-masks", "--gap-method", value });
+        Assert.Equal(expected, o.gapMethod);
+        Assert.Equal(expected == null ? 1 : 0, o.errors.Count);
+        Assert.Single(AppOptions.Parse(new[] { "--gap-method" }).errors);
+        Assert.Equal("out/sheet", AppOptions.Parse(new[] { "--mask-sheet", "out/sheet" }).maskSheet);
+        Assert.Single(AppOptions.Parse(new[] { "--mask-sheet" }).errors);
+    }
+
+    [Theory]
     [InlineData("0", 0)]
     [InlineData("20", 20)]
     [InlineData("200", 200)]

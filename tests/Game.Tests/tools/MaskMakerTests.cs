@@ -26,11 +26,12 @@ public class MaskMakerTests
 
     static char At(string[] rows, int x, int y) => rows[rows.Length - 1 - y][x];
 
-    static (ColorImage image, List<MaskRegion> regions, MaskStats stats) Make(string[] rows, float minFraction = 0, int closeGap = MaskMaker.DefaultCloseGap)
+    static (ColorImage image, List<MaskRegion> regions, MaskStats stats) Make(string[] rows, float minFraction = 0, int closeGap = MaskMaker.DefaultCloseGap,
+        GapMethod method = GapMethod.Ends)
     {
         var image = new ColorImage();
         image.Init(Art(rows));
-        var maker = new MaskMaker(Colors) { minRegionFraction = minFraction, closeGap = closeGap };
+        var maker = new MaskMaker(Colors) { minRegionFraction = minFraction, closeGap = closeGap, gapMethod = method };
         var regions = maker.MakeMask(image, out var stats);
         return (image, regions, stats);
     }
@@ -86,6 +87,9 @@ public class MaskMakerTests
         "aaaaaaaa",
     ];
 
+    public static IEnumerable<object[]> LayoutsByMethod =>
+        from object[] row in Layouts from m in new[] { GapMethod.Ends, GapMethod.Radius } select new object[] { row[0], row[1], m };
+
     public static TheoryData<string, string[]> Layouts => new()
     {
         { "one closed shape: outside and inside", OneShape },
@@ -125,10 +129,10 @@ public class MaskMakerTests
     };
 
     [Theory]
-    [MemberData(nameof(Layouts))]
-    public void Every_closed_area_is_one_region(string what, string[] rows)
+    [MemberData(nameof(LayoutsByMethod))]
+    public void Every_closed_area_is_one_region(string what, string[] rows, GapMethod method)
     {
-        var (image, regions, stats) = Make(rows);
+        var (image, regions, stats) = Make(rows, method: method);
         AssertRegions(rows, image, regions);
         Assert.True(stats.merged == 0 && stats.unpainted == 0, what);
     }
@@ -301,14 +305,18 @@ public class MaskMakerTests
     static (byte, byte, byte, byte) ColourAt(string[] rows, ColorImage image, int x, int yFromTop) => Px(image, x, rows.Length - 1 - yFromTop);
 
     [Theory]
-    [InlineData(4, 6, 2)]   // a gap narrower than 2r gets a border
-    [InlineData(10, 6, 2)]
-    [InlineData(20, 6, 1)]  // wider than 2r: the inside stays open to the outside
-    [InlineData(4, 0, 1)]   // no gap closing: the fill runs through
-    public void A_gap_narrower_than_twice_the_radius_parts_inside_from_outside(int gap, int radius, int expected)
+    [InlineData(4, 6, 2, GapMethod.Radius)]   // a gap narrower than 2r gets a border
+    [InlineData(10, 6, 2, GapMethod.Radius)]
+    [InlineData(20, 6, 1, GapMethod.Radius)]  // wider than 2r: the inside stays open to the outside
+    [InlineData(4, 0, 1, GapMethod.Radius)]   // no gap closing: the fill runs through
+    [InlineData(4, 6, 2, GapMethod.Ends)]     // the wall's square ends face each other across the gap
+    [InlineData(10, 6, 2, GapMethod.Ends)]
+    [InlineData(20, 6, 1, GapMethod.Ends)]
+    [InlineData(4, 0, 1, GapMethod.Ends)]
+    public void A_gap_narrower_than_twice_the_radius_parts_inside_from_outside(int gap, int radius, int expected, GapMethod method)
     {
         var rows = OpenFrame(gap);
-        var (image, regions, stats) = Make(rows, 0, radius);
+        var (image, regions, stats) = Make(rows, 0, radius, method);
         Assert.Equal(expected, regions.Count);
         Assert.Equal(radius, stats.closedGap);
         // Every pixel off the line has a listed region, the line is untouched.
@@ -337,36 +345,45 @@ public class MaskMakerTests
         }
     }
 
-    [Fact]
-    public void Closing_gaps_keeps_a_closed_area_thinner_than_the_gap()
+    [Theory]
+    [InlineData(GapMethod.Radius)]
+    [InlineData(GapMethod.Ends)]
+    public void Closing_gaps_keeps_a_closed_area_thinner_than_the_gap(GapMethod method)
     {
         // A closed strip 5 pixels high between two thick lines: too thin for a seed, still its own region.
         var rows = Draw(80, 60, 'a', (0, 20, 79, 39, '#'), (0, 40, 79, 59, 'b'), (8, 28, 71, 32, 's'));
-        var (image, regions, stats) = Make(rows, 0, 6);
+        var (image, regions, stats) = Make(rows, 0, 6, method);
         Assert.Equal(6, stats.closedGap);
         AssertRegions(rows, image, regions);
     }
 
-    [Fact]
-    public void A_pocket_whose_seed_is_smaller_than_the_radius_squared_stays_with_the_area_it_opens_onto()
+    [Theory]
+    [InlineData(GapMethod.Radius)]
+    [InlineData(GapMethod.Ends)]
+    public void A_pocket_whose_seed_is_smaller_than_the_radius_squared_stays_with_the_area_it_opens_onto(GapMethod method)
     {
         // A 14 x 14 pocket in a thick wall opens onto a by 6 pixels: its seed (2 x 2 after the line grows by
-        // 6) is below 36 pixels, so the pocket is filled from a instead of becoming a region.
+        // 6) is below 36 pixels, so the pocket is filled from a instead of becoming a region. No stroke ends
+        // there either: a waist, not a gap.
         var rows = Draw(80, 60, 'a', (0, 30, 79, 59, '#'), (30, 40, 43, 53, 'a'), (34, 30, 39, 39, 'a'));
-        var (image, regions, stats) = Make(rows, 0, 6);
+        var (image, regions, stats) = Make(rows, 0, 6, method);
         Assert.Equal(0, stats.merged);
         AssertRegions(rows, image, regions);
     }
 
-    [Fact]
-    public void Thin_lines_close_only_gaps_of_their_own_scale()
+    [Theory]
+    [InlineData(GapMethod.Radius)]
+    [InlineData(GapMethod.Ends)]
+    public void Thin_lines_close_only_gaps_of_their_own_scale(GapMethod method)
     {
         // Two 64 x 64 rooms drawn with 2-pixel lines, joined by a passage 10 pixels high: a radius of 20 would
-        // part the rooms there; the radius follows the line width instead, so they stay one area.
+        // part the rooms there; the radius follows the line width instead, so they stay one area. At stroke
+        // ends there is nothing to close: the passage has none.
         var rows = Draw(160, 80, 'a', (4, 6, 71, 73, '#'), (6, 8, 69, 71, 'b'), (88, 6, 155, 73, '#'), (90, 8, 153, 71, 'b'),
             (70, 33, 89, 46, '#'), (70, 35, 89, 44, 'b'));
-        var (image, regions, stats) = Make(rows, 0, 20);
-        Assert.InRange(stats.closedGap, 1, 2);
+        var (image, regions, stats) = Make(rows, 0, 20, method);
+        if (method == GapMethod.Radius) Assert.InRange(stats.closedGap, 1, 2);
+        else Assert.Equal(0, stats.closures);
         AssertRegions(rows, image, regions);
     }
 }

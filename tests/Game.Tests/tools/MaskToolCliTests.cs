@@ -162,6 +162,23 @@ public sealed class MaskToolCliTests : IDisposable
     }
 
     [Fact]
+    public void The_mask_sheet_shows_every_picture_by_both_methods_and_writes_nothing_under_the_assets()
+    {
+        WriteFreshPlace();
+        var before = Snapshot(g.AssetsDir);
+        var sheets = Path.Combine(g.Root, "sheets");
+        var output = new StringWriter();
+        Assert.Equal(0, MaskSheet.Write(sheets, output));
+        var sheet = Texture.LoadFromData(File.ReadAllBytes(Path.Combine(sheets, "mask-sheet-p-1.png")))!;
+        Assert.True(sheet.width > 0 && sheet.height > 0);
+        Assert.Single(Directory.GetFiles(sheets));
+        Assert.Matches(@"p\s+ring\s+2\s+2\s", output.ToString());
+        Assert.Matches(@"p\s+halves\s+2\s+2\s", output.ToString());
+        Assert.Contains("0 of 2 pictures changed their region count", output.ToString());
+        Assert.Equal(before, Snapshot(g.AssetsDir));
+    }
+
+    [Fact]
     public void A_drawing_that_cannot_be_read_fails_that_picture_and_the_run_goes_on()
     {
         WriteFreshPlace();
