@@ -209,6 +209,7 @@ public class UIToolBar : UIView
             return false;
         }
         b.MarkSaved();
+        Log.Info("Saved the painting of " + info.id);
         ShowSaveFinishAlert();
         return true;
     }
