@@ -22,7 +22,6 @@ public class GameManager
 
     /// <summary>The open board, while a game view exists.</summary>
     public GameFillColor? gameBoard;
-    static int gameModeValue;
 
     /// <summary>True when the game screen was opened from the saved paintings: it goes on with the saved painting
     /// without asking whether to start again.</summary>
@@ -49,15 +48,17 @@ public class GameManager
         navi.Push(GameViewController.main);
     }
 
-    public void GotoPlayAgain(int level) => gameBoard?.UpdateGuankaLevel(level);
+    /// <summary>Opens the current level again on the game view on show (the question first, as at its opening).</summary>
+    public void GotoPlayAgain() => GameViewController.gameBase?.UpdateGuankaLevel(LevelManager.main.gameLevel);
 
+    /// <summary>The game view's mode while one is on show; 0 (and writes ignored) otherwise.</summary>
     public int gameMode
     {
-        get => gameBoard != null ? gameModeValue : 0;
+        get => GameViewController.gameBase != null ? UIGameBase.gameMode : 0;
         set
         {
-            if (gameBoard == null) return;
-            gameModeValue = value;
+            if (GameViewController.gameBase == null) return;
+            UIGameBase.gameMode = value;
             Log.Debug("GameScene.gameBase.gameMode = " + value);
         }
     }

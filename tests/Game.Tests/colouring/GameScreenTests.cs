@@ -247,6 +247,29 @@ public sealed class GameScreenTests : GlobalStateTest
         });
     }
 
+    [Fact]
+    public void Playing_again_frees_the_old_board_and_asks_again()
+    {
+        gpu.Run(() =>
+        {
+            h.Start();
+            var view = h.Open();
+            var old = view.gameFillColor!;
+            var r = GameScreenHarness.Regions(old, 1)[0];
+            h.TapPixel(old, r.x, r.y);
+            GameManager.main.GotoPlayAgain();
+            h.Frame();
+            Assert.Null(old.rtMainPaint);
+            Assert.True(view.gameSelector!.isShown);
+            var board = view.gameFillColor!;
+            Assert.NotSame(old, board);
+            view.gameSelector.OnClickBtnNew();
+            Assert.NotNull(board.rtMainPaint);
+            Assert.Empty(board.listColorFill);
+            Assert.False(board.isDirty);
+        });
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
