@@ -326,8 +326,12 @@ public sealed class Texture : IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="Dispose"/> was called (its owner let go of it).</summary>
+    public bool isDisposed { get; private set; }
+
     public void Dispose()
     {
+        isDisposed = true;
         if (gpuLoaded && Gpu.IsReady)
         {
             Raylib.UnloadTexture(gpu);

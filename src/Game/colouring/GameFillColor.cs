@@ -19,7 +19,7 @@ public delegate void OnGameDidStrawDelegate();
 /// The colouring board: shows one picture, turns a tap on a region into a fill of the whole region
 /// through its mask in one shader pass, pans, zooms, picks colours with the straw, undoes, clears, saves.
 /// </summary>
-public class GameFillColor : GameBase
+public partial class GameFillColor : GameBase
 {
     public const float MAX_MULTI_TOUCH_SCALE = 256;
     public const float MIN_MULTI_TOUCH_SCALE = 1;
@@ -130,6 +130,11 @@ public class GameFillColor : GameBase
         Init(info);
         decoded?.Dispose();
         decoded = null;
+        // The journal is kept against the mask (its hash tells what the fills were made on). One left over is replayed
+        // now, so the picture never shows without the work it brings back; else it opens once the mask is in place.
+        if (pendingMask != null && HasJournal(info.id)) CompleteMask(wait: true);
+        if (pendingMask == null) OpenJournal(info);
+        else journalInfo = info;
         LayOut();
     }
 
@@ -156,6 +161,7 @@ public class GameFillColor : GameBase
             }
             else Log.Debug("fileSave is not exist");
         }
+        loadedFromSave = !fromAsset;
         if (fromAsset)
         {
             Log.Debug("texPicFromFile LoadFromAsset= " + file);
@@ -170,6 +176,7 @@ public class GameFillColor : GameBase
             Log.Error("InitSpriteTexture: saved work size differs from the picture, using the picture");
             texPic.Dispose();
             texPicFromFile = texPic = texPicOrign;
+            loadedFromSave = false;
         }
         if (texPic != null) colorImage.Init(texPic);
         else Log.Error("InitSpriteTexture: no picture for " + info.id + " (" + info.pic + ")");
@@ -289,12 +296,21 @@ public class GameFillColor : GameBase
             return;
         }
         UseMask(scan.mask, scan);
+        if (journalInfo is { } info)
+        {
+            journalInfo = null;
+            OpenJournal(info);
+        }
     }
+
+    /// <summary>The picture whose journal opens once its mask is in place.</summary>
+    ColorItemInfo? journalInfo;
 
     void DropPendingMask()
     {
         PictureDecode.Drop(pendingMask);
         pendingMask = null;
+        journalInfo = null;
     }
 
     IEnumerable<Material> FillMaterials => new[] { matFillColor, matFillKeyed }.OfType<Material>();
@@ -345,6 +361,7 @@ public class GameFillColor : GameBase
     /// painting was cleared. Undo of a region's first fill brings this back.</summary>
     void SetBase(Texture? tex)
     {
+        texBase = tex;
         foreach (var m in FillMaterials) m.SetTexture("_TexBase", tex);
     }
 
@@ -508,14 +525,21 @@ public class GameFillColor : GameBase
             return;
         }
         var fill = colorFill;
+        ApplyFill(pt, m, fill);
+        JournalAfter(new JournalRecord(JournalKind.Fill, pt, MaskKey(pt), JournalRecord.Pack(fill)));
+        tickDraw = Common.GetCurrentTimeMs() - t0;
+        Log.Debug("draw time = " + tickDraw);
+    }
+
+    /// <summary>A recorded fill of the region under <paramref name="pt"/>, whose mask colour is <paramref name="m"/>.</summary>
+    void ApplyFill(Vector2 pt, Color m, Color fill)
+    {
         listColorFill.Add(new ColorItemInfo { pt = pt, colorFill = fill, colorMask = m, colorOrigin = ColorBefore(m) });
         // What was undone was undone from the painting before this fill; it cannot come back on top of it.
         listColorRedo.Clear();
         isHasPaint = true;
         isDirty = true;
         DoFillColorGPU(pt, fill);
-        tickDraw = Common.GetCurrentTimeMs() - t0;
-        Log.Debug("draw time = " + tickDraw);
     }
 
     /// <summary>What the region shows now: the last recorded fill of it, or (transparent) the base picture.</summary>
@@ -538,6 +562,7 @@ public class GameFillColor : GameBase
         isDirty = true;
         listColorRedo.Clear();
         DoFillColorGPU(pt, fill);
+        JournalAfter(new JournalRecord(JournalKind.Paint, pt, MaskKey(pt), JournalRecord.Pack(fill)));
     }
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
@@ -551,9 +576,15 @@ public class GameFillColor : GameBase
             Log.Debug("Click The Board Color!");
             return;
         }
-        long t0 = Common.GetCurrentTimeMs();
         // The region is the stored mask value (the reader's alpha snap could merge values), so use the pixel as stored.
         var stored = GetMaskStored(pt);
+        // A replay paints each region once, with what the last change to it left.
+        if (replayPaint != null)
+        {
+            replayPaint[MaskKey(pt)] = (pt, fill, restoreBase);
+            return;
+        }
+        long t0 = Common.GetCurrentTimeMs();
         var region = RegionOf(stored);
         mat.SetColor("_ColorMask", stored.ToVector4());
         mat.SetColor("_ColorFill", fill.ToVector4());
@@ -597,14 +628,18 @@ public class GameFillColor : GameBase
     /// through undo or redo, and a region filled after it undoes to the line art, not to the loaded painting.</summary>
     public void DoDeleteAll()
     {
+        // The clear goes into the journal, which opens with the mask.
+        CompleteMask(wait: true);
         isHasPaint = false;
         isHasSave = false;
         listColorFill.Clear();
         listColorRedo.Clear();
         if (texPicOrign == null || rtMainPaint == null) return;
         isDirty = true;
+        replayPaint?.Clear();
         SetBase(texPicOrign);
         rtMainPaint.CopyFrom(texPicOrign);
+        JournalAfter(new JournalRecord(JournalKind.Clear));
     }
 
     /// <summary>Writes the painting as a PNG (atomically). Returns whether it was written: false when the
@@ -651,6 +686,7 @@ public class GameFillColor : GameBase
         else DoFillColorGPU(last.pt, last.colorOrigin);
         listColorFill.RemoveAt(listColorFill.Count - 1);
         listColorRedo.Add(last);
+        JournalAfter(new JournalRecord(JournalKind.Undo));
     }
 
     /// <summary>Applies the last undone fill again. Its record goes back to the fill list unchanged: the region
@@ -664,6 +700,7 @@ public class GameFillColor : GameBase
         isHasPaint = true;
         isDirty = true;
         DoFillColorGPU(next.pt, next.colorFill);
+        JournalAfter(new JournalRecord(JournalKind.Redo));
     }
 
     public void ShowStraw(bool show)
@@ -786,6 +823,7 @@ public class GameFillColor : GameBase
     {
         decoded?.Dispose();
         decoded = null;
+        CloseJournal();
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = null;
         meshTex.ClearTexture();

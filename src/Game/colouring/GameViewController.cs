@@ -19,7 +19,6 @@ public sealed class GameViewController : PopViewController
     public const string KEY_COMMENT_LAST_TIME = "key_comment_last_time";
     public const string DIR_PREFAB_APP = "App/Prefab/Game";
     public const string DIR_PREFAB_COMMON = "AppCommon/Prefab/Game";
-    public const string TEMPLATE_AD_BANNER = "Common/Prefab/AdKit/Banner/UIAdBanner";
 
     /// <summary>A rating prompt was accepted in this run: no other is shown until the next start.</summary>
     public static bool isShowComment;
@@ -44,21 +43,21 @@ public sealed class GameViewController : PopViewController
         main_ = null;
         isShowComment = false;
         gameBase_ = null;
-        openUrl = url => AppVersion.openUrl(url);
+        openRatingPage = OutwardLinks.OpenRatingPage;
     }
 
     ViewTemplate? templateGame;
     ViewTemplate? templateAdBanner;
     /// <summary>The house banner while the screen shows one.</summary>
-    public SceneObject? uiAdBanner;
+    public UIAdBanner? uiAdBanner;
     OnAdKitFinishDelegate? adListener;
 
     static UIGameBase? gameBase_;
     /// <summary>The game view while the screen is shown.</summary>
     public static UIGameBase? gameBase => gameBase_;
 
-    /// <summary>Where the rating page is opened (the system browser).</summary>
-    public static Action<string> openUrl = url => AppVersion.openUrl(url);
+    /// <summary>The rating prompt's yes: the store's rating page, behind the parental gate.</summary>
+    public static Action openRatingPage = OutwardLinks.OpenRatingPage;
 
     public void Init()
     {
@@ -79,7 +78,7 @@ public sealed class GameViewController : PopViewController
             templateGame = TemplateCache.main.Load(path);
         }
         if (templateGame == null) Log.Error("LoadGame obj is null");
-        if (EnableUIAdBanner()) templateAdBanner = TemplateCache.main.Load(TEMPLATE_AD_BANNER);
+        if (EnableUIAdBanner()) templateAdBanner = TemplateCache.main.Load(UIAdBanner.TEMPLATE);
     }
 
     /// <summary>The house banner shows only in the editor and on iOS during the store check, when banners are on.</summary>
@@ -115,8 +114,8 @@ public sealed class GameViewController : PopViewController
         }
         if (EnableUIAdBanner() && templateAdBanner != null && AppSceneBase.main?.canvasMain is { } canvas)
         {
-            uiAdBanner = templateAdBanner.Instantiate(canvas.sceneObject);
-            CloneTemplateRect(templateAdBanner, uiAdBanner);
+            uiAdBanner = UIAdBanner.Create(canvas.sceneObject);
+            if (uiAdBanner != null) CloneTemplateRect(templateAdBanner, uiAdBanner.sceneObject);
         }
         ShowUserComment();
     }
@@ -133,7 +132,7 @@ public sealed class GameViewController : PopViewController
             if (gameBase_ != null) ads.ClearListener(gameBase_.OnAdKitFinish);
         }
         adListener = null;
-        if (uiAdBanner != null && !uiAdBanner.isDestroyed) uiAdBanner.Destroy();
+        if (uiAdBanner != null && !uiAdBanner.isDestroyed) uiAdBanner.sceneObject.Destroy();
         uiAdBanner = null;
         gameBase_ = null;
         base.ViewDidUnLoad();
@@ -193,11 +192,11 @@ public sealed class GameViewController : PopViewController
             SettingsStore.main.SetInt(KEY_COMMENT_LAST_TIME, d);
             return;
         }
-        var url = AppVersion.main.strUrlComment;
-        if (Common.isBlankString(url)) return;
+        if (Common.isBlankString(AppVersion.main.strUrlComment)) return;
         isShowComment = true;
         Common.SetBool(KeyCommentOfVersion, true);
         SettingsStore.main.SetInt(KEY_COMMENT_LAST_TIME, d);
-        openUrl(url);
+        // A way out of the app: a grown-up answers the gate first.
+        openRatingPage();
     }
 }

@@ -87,6 +87,7 @@ public class UIGameFillColor : UIGameBase
             boardObject = GameBoardObject.Create(world, mainCamera);
             var board = boardObject.board!;
             board.callBackStraw = OnGameClickStraw;
+            board.callBackJournalRestored = () => UIToast.ShowRestored();
             board.decoded = prefetch;
             prefetch = null;
             board.position = new Vector3(0, 0, -1);
@@ -100,7 +101,9 @@ public class UIGameFillColor : UIGameBase
         else Log.Error("UIGameFillColor: no world to put the board in");
         UpdateColorSelect();
         ShowAdInsert(GAME_AD_INSERT_SHOW_STEP, false);
-        gameSelector?.Open(GameManager.main.fromHistory);
+        // Work left unsaved by a crash comes back at once (the journal replays it), without a question that "start
+        // again" could not keep.
+        gameSelector?.Open(GameManager.main.fromHistory || GameFillColor.HasJournal(infoLevel.id));
     }
 
     void InitUI()

@@ -34,13 +34,13 @@ public class UIGameSelector : UIView
         if (isShow) LayOut();
     }
 
-    /// <summary>Shows the question, or answers "continue" at once in the tool edition and for an opening from the
-    /// saved paintings (then it never shows).</summary>
-    public void Open(bool fromHistory)
+    /// <summary>Shows the question, or answers "continue" at once in the tool edition and when <paramref name="continueAtOnce"/>
+    /// (an opening from the saved paintings, or work left unsaved that comes back); then it never shows.</summary>
+    public void Open(bool continueAtOnce)
     {
-        if (Common.isMonoPlayer || fromHistory)
+        if (Common.isMonoPlayer || continueAtOnce)
         {
-            Log.Debug("UIGameSelector: no question (" + (fromHistory ? "from the saved paintings" : "tool edition") + "), continue");
+            Log.Debug("UIGameSelector: no question (" + (continueAtOnce ? "the saved painting or unsaved work goes on" : "tool edition") + "), continue");
             Show(false);
             Close(false);
             return;

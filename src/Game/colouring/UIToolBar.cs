@@ -209,6 +209,8 @@ public class UIToolBar : UIView
             return false;
         }
         b.MarkSaved();
+        // The painting and its row are written: the journal has nothing left to keep.
+        b.EndJournal();
         Log.Info("Saved the painting of " + info.id);
         ShowSaveFinishAlert();
         return true;
@@ -315,6 +317,8 @@ public class UIToolBar : UIView
             case STR_KEYNAME_VIEWALERT_SAVE_TIPS:
                 // "Save" leaves only once the painting is safely saved; a failed save keeps the child here with it.
                 if (isYes && !SaveWork()) return;
+                // "Don't save" lets the work go: it does not come back at the next opening.
+                if (!isYes) board?.EndJournal();
                 uiGameFillColor?.OnClickBtnBack();
                 break;
             case STR_KEYNAME_VIEWALERT_DELETE_ALL:

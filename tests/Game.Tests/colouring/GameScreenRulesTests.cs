@@ -35,7 +35,7 @@ public sealed class GameScreenRulesTests : GlobalStateTest
         h.Start();
         Common.GetDayIndexOfUse();
         var opened = new List<string>();
-        GameViewController.openUrl = opened.Add;
+        GameViewController.openRatingPage = () => opened.Add(AppVersion.main.strUrlComment);
         var screen = GameViewController.main;
         bool AskedOn(int day)
         {

@@ -41,6 +41,13 @@ public sealed class GameScreenTests : GlobalStateTest
 
     string FirstId => Game.catalogue.GameLevelParse.main.listGuanka[0].id!;
 
+    /// <summary>Whether the level's fill journal is on the disk (its writer works on a worker: give it a moment).</summary>
+    static bool JournalKept(string id)
+    {
+        for (int i = 0; i < 200 && !GameFillColor.HasJournal(id); i++) Thread.Sleep(5);
+        return GameFillColor.HasJournal(id);
+    }
+
     bool RowExists(string id) => DBColor.main.IsItemExist(new DBItemInfo { id = id });
 
     public enum Answer { None, Yes, No, BackKey }
@@ -102,6 +109,9 @@ public sealed class GameScreenTests : GlobalStateTest
             }
             Assert.Equal(saved, RowExists(FirstId));
             Assert.Equal(saved, File.Exists(h.SavedFile(FirstId)));
+            // A save or "don't save" ends the fill journal; work still on the screen keeps it (the folder that would hold
+            // it is gone where saving was broken).
+            if (!breakSaving) Assert.Equal(!left && fills > 0, JournalKept(FirstId));
             if (saved) Assert.NotNull(Engine.Gfx.Texture.LoadFromData(File.ReadAllBytes(h.SavedFile(FirstId))));
         });
     }
@@ -247,6 +257,35 @@ public sealed class GameScreenTests : GlobalStateTest
         });
     }
 
+    /// <summary>Work left on the screen when the game ended without a save or an answer comes back at the next opening,
+    /// at once, with the notice, and without the start-again question.</summary>
+    [Fact]
+    public void Work_the_game_ended_on_comes_back_without_the_question()
+    {
+        gpu.Run(() =>
+        {
+            h.Start();
+            var view = h.Open();
+            var board = view.gameFillColor!;
+            var p = GameScreenHarness.Regions(board, 1)[0];
+            board.colorFill = Red;
+            h.TapPixel(board, p.x, p.y);
+            Assert.True(JournalKept(FirstId));
+            // The screen goes without the question (the game was closed).
+            Game.app.MainViewController.main.Pop();
+            h.Frame();
+            Assert.True(GameFillColor.HasJournal(FirstId));
+
+            var again = h.Open(isNew: null);
+            Assert.False(again.gameSelector!.isShown);
+            var back = again.gameFillColor!;
+            Assert.True(back.isJournalRestored);
+            Assert.Equal(Rgb(Red), Paint(back, p));
+            Assert.True(back.isDirty);
+            Assert.NotNull(h.app.canvasMain!.sceneObject.Find(Game.ui.UIToast.NAME));
+        });
+    }
+
     [Fact]
     public void Playing_again_frees_the_old_board_and_asks_again()
     {
@@ -257,6 +296,9 @@ public sealed class GameScreenTests : GlobalStateTest
             var old = view.gameFillColor!;
             var r = GameScreenHarness.Regions(old, 1)[0];
             h.TapPixel(old, r.x, r.y);
+            // Saved, so nothing is left unsaved to come back on its own.
+            Assert.True(view.uiToolBar!.SaveWork());
+            h.OpenAlert()!.OnClickBtnYes();
             GameManager.main.GotoPlayAgain();
             h.Frame();
             Assert.Null(old.rtMainPaint);
