@@ -119,22 +119,22 @@ public sealed class ScriptedGameScreenRunTests : IDisposable
             tapobj ColorCell4
             wait 400
             tap {a.x} {a.y}
-            wait 150
+            wait 400
             shot green.png
             tapobj BtnPopTool
             wait 300
             tapobj BtnDelAll
             wait 500
             tapobj BtnYes
-            wait 700
+            wait 1200
             shot cleared.png
             tap {a.x} {a.y}
-            wait 150
+            wait 400
             tapobj BtnDelLast
             wait 300
             shot clearundo.png
             tap {a.x} {a.y}
-            wait 150
+            wait 400
             tapobj BtnColorInput
             wait 500
             tapobj FieldR
@@ -148,16 +148,16 @@ public sealed class ScriptedGameScreenRunTests : IDisposable
             tapobj BtnYes
             wait 400
             tap {b.x} {b.y}
-            wait 150
+            wait 400
             shot two.png
             tapobj BtnStraw
             wait 300
             tap {a.x} {a.y}
-            wait 150
+            wait 400
             tapobj BtnStraw
             wait 300
             tap {c.x} {c.y}
-            wait 150
+            wait 400
             shot straw.png
             tapobj BtnDelLast
             wait 300
