@@ -14,8 +14,11 @@ Engine.Log.MinimumLevel = Engine.LogLevel.Warn;
 // Usage: dotnet run -c Release --project bench -- [NAME]   (no name: every figure)
 var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
 {
+    ["journal_fill"] = JournalBench.Fill,
+    ["journal_replay"] = JournalBench.Replay,
     ["maskgen_2048"] = MaskGenBench.Drawing2048,
     ["maskgen_catalogue"] = MaskGenBench.Catalogue,
+    ["open_picture"] = OpenPicture.Run,
     ["own_picture"] = OwnPictureBench.Run,
     ["own_picture_frames"] = OwnPictureBench.Frames,
     ["picture_churn"] = PictureChurn.Run,

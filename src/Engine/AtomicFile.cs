@@ -29,6 +29,34 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>As <see cref="WriteAllBytes"/>, and the folder's entry is on the disk too when it returns, so the
+    /// new file survives a power cut, not only a crash.</summary>
+    public static void WriteDurable(string path, ReadOnlySpan<byte> data)
+    {
+        WriteAllBytes(path, data);
+        SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>Writes a folder's entries (a new, renamed or removed file) to the disk. Best effort: a system that
+    /// cannot sync folders keeps the entries in its own time.</summary>
+    public static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // A folder opens read-only like a file (O_DIRECTORY differs between processors, and is not needed).
+        int fd = open(dir, O_RDONLY);
+        if (fd < 0) return;
+        try { fsync(fd); }
+        finally { close(fd); }
+    }
+
+    const int O_RDONLY = 0;
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    static extern int fsync(int fd);
+    [System.Runtime.InteropServices.DllImport("libc.so.6")]
+    static extern int close(int fd);
+
     public static void WriteAllText(string path, string text, bool ownerOnly = false) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly);
 

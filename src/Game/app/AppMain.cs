@@ -41,6 +41,8 @@ public sealed class AppOptions
     public bool tool;
     /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
     public bool fakeAds;
+    /// <summary>Developer and test runs: addresses the app would open go to this file instead, one a line.</summary>
+    public string? recordUrls;
     /// <summary>Draw every frame, changed or not (as the setting "KEY_ALWAYS_DRAW" does).</summary>
     public bool alwaysDraw;
     /// <summary>Developer check: draw skipped frames off-screen and log a change that marked no frame.</summary>
@@ -79,7 +81,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Next();
-                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, input, colours, advideo, adinsert)");
+                    if (string.IsNullOrWhiteSpace(o.demo)) o.errors.Add("--demo needs a name (alert, table, input, colours, advideo, adinsert, share, moreapps, gate, banner, appcenter)");
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
@@ -129,6 +131,10 @@ public sealed class AppOptions
                 case "--fake-ads":
                     o.fakeAds = true;
                     break;
+                case "--record-urls":
+                    o.recordUrls = Next();
+                    if (string.IsNullOrWhiteSpace(o.recordUrls)) o.errors.Add("--record-urls needs a file");
+                    break;
                 case "--always-draw":
                     o.alwaysDraw = true;
                     break;
@@ -162,6 +168,7 @@ public static class AppMain
             return 2;
         }
         Common.SetMonoPlayer(opt.tool);
+        if (opt.recordUrls != null) Game.services.UrlOpener.RecordTo(opt.recordUrls);
         // The log file, configuration, texts and the first screen are read while the window opens.
         var warmup = StartupWarmup.Start(Path.Combine(DataPaths.DataDir, "log.txt"), opt.width, opt.height);
 
@@ -219,6 +226,7 @@ public static class AppMain
             StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
             StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
             Game.ads.AdServices.Install();
+            Tarvik.Share.ShareCommon.Install();
             // Before the scene root starts: the ad configuration hands its ids to whichever host answers.
             if (opt.fakeAds) fakeAds = Game.ads.FakeAdHost.Install(Scene.main, DataPaths.DataDir);
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
@@ -226,8 +234,12 @@ public static class AppMain
             Game.colouring.OwnPictureFolder.StartAtLaunch();
             if (opt.colour)
             {
-                DevColouringViewController.main.pictureId = opt.pictureId;
-                app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+                var pictureId = opt.pictureId;
+                app.callbackAppDidRun = _ =>
+                {
+                    Game.catalogue.LevelManager.main.SelectPicture(pictureId);
+                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomePlaceholderViewController.main);
+                };
             }
             else if (opt.demo is { } demo)
             {

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using Engine;
 using Engine.Gfx;
 using Game.tools;
@@ -27,7 +26,7 @@ public sealed record OwnPictureError(string key, string detail)
 /// </summary>
 public static class OwnPictureFile
 {
-    public const int MaxSide = 4096;
+    public const int MaxSide = PictureHeader.MAX_SIDE_DEFAULT;
     public const long MaxBytes = 32L * 1024 * 1024;
     /// <summary>The long side of every catalogue drawing; a picture is scaled to it.</summary>
     public const int PictureSide = 1024;
@@ -102,45 +101,6 @@ public static class OwnPictureFile
         return OwnPictureSvg.LooksLikeSvg(data) ? OwnPictureKind.Svg : null;
     }
 
-    /// <summary>The pixel size a PNG or JPEG header declares, read without decoding; false when the header is
-    /// cut short or malformed.</summary>
-    public static bool TryReadSize(ReadOnlySpan<byte> data, OwnPictureKind kind, out long width, out long height)
-    {
-        width = height = 0;
-        if (kind == OwnPictureKind.Png)
-        {
-            // Signature, then the first chunk: length 13, "IHDR", width, height (big-endian).
-            if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
-            width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
-            height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
-            return width > 0 && height > 0;
-        }
-        if (kind == OwnPictureKind.Jpeg)
-        {
-            int i = 2;
-            while (i + 4 <= data.Length)
-            {
-                if (data[i] != 0xFF) return false;
-                byte marker = data[i + 1];
-                if (marker == 0xFF) { i++; continue; }                       // fill byte
-                if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; } // no length
-                if (marker is 0xD9 or 0xDA) return false;                     // picture data before any frame header
-                int length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
-                if (length < 2) return false;
-                // Frame headers: C0 to CF, less C4 (tables), C8 (reserved) and CC (arithmetic coding).
-                if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
-                {
-                    if (i + 9 > data.Length) return false;
-                    height = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
-                    width = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
-                    return width > 0 && height > 0;
-                }
-                i += 2 + length;
-            }
-        }
-        return false;
-    }
-
     /// <summary>Whether a PNG's chunks run whole up to its end chunk (a file cut short never gets there).</summary>
     public static bool PngIsWhole(ReadOnlySpan<byte> data)
     {
@@ -185,7 +145,7 @@ public static class OwnPictureFile
         }
         if (kind == OwnPictureKind.Svg) return OwnPictureSvg.Render(data, PictureSide, out error);
 
-        if (!TryReadSize(data, kind.Value, out long w, out long h))
+        if (!PictureHeader.TryReadSize(data, out int w, out int h))
         {
             error = new OwnPictureError(STR_OWN_PICTURE_CORRUPT, "the " + kind + " header cannot be read");
             return null;

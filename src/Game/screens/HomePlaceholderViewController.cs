@@ -1,13 +1,15 @@
 using Engine;
 using Engine.UI;
 using Game.app;
+using Game.catalogue;
+using Game.colouring;
 using Game.ui;
 
 namespace Game.screens;
 
 /// <summary>
 /// The first screen until the real home screen arrives: the app's name and a big play button that opens the
-/// colouring screen.
+/// first picture on the game screen.
 /// </summary>
 public sealed class HomePlaceholderViewController : UIViewController
 {
@@ -36,9 +38,6 @@ public sealed class HomePlaceholderViewController : UIViewController
     /// <summary>The screen's view while it is shown.</summary>
     public UIHomePlaceholder? ui => view as UIHomePlaceholder;
 
-    /// <summary>What the play button opens; the colouring screen unless replaced.</summary>
-    public Func<UIViewController> playTarget = () => DevColouringViewController.main;
-
     void Init()
     {
         title = "Home";
@@ -60,10 +59,15 @@ public sealed class HomePlaceholderViewController : UIViewController
         ui?.LayOut();
     }
 
+    /// <summary>Play opens the first picture of the first place on the game screen.</summary>
     public void OnPlay()
     {
         Log.Debug("Home: play");
-        naviController?.Push(playTarget());
+        var lm = LevelManager.main;
+        lm.placeLevel = 0;
+        lm.ParseGuanka();
+        lm.gameLevel = 0;
+        GameManager.main.GotoGame(this);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Game.app;
 using Game.catalogue;
@@ -36,7 +35,7 @@ public sealed class AppVersion
     {
         main_ = null;
         http = null;
-        openUrl = OpenInBrowser;
+        UrlOpener.Reset();
         startMarketIntent = (_, _) => false;
         AppVersionHuawei.Reset();
     }
@@ -44,8 +43,8 @@ public sealed class AppVersion
     /// <summary>The HTTP client of the checks; null means the app's <see cref="HttpRequest"/>.</summary>
     public static IHttpGet? http;
 
-    /// <summary>Opens a web page in the system browser.</summary>
-    public static Action<string> openUrl = OpenInBrowser;
+    /// <summary>Hands a web page to the system browser: the app's one URL opener, <see cref="UrlOpener.launch"/>.</summary>
+    public static Action<string> openUrl { get => UrlOpener.launch; set => UrlOpener.launch = value; }
 
     /// <summary>
     /// Asks the Android host to show "market://details?id=" + package in the given market app; false when
@@ -201,25 +200,19 @@ public sealed class AppVersion
         if (Common.isAndroid && appstore != Config.CHANNEL_TAPTAP && !Common.isBlankString(marketPkg)
             && startMarketIntent("market://details?id=" + appPackage, marketPkg))
             return;
-        if (!Common.isBlankString(url)) openUrl(url);
+        if (!Common.isBlankString(url)) UrlOpener.OpenWebPage(url);
     }
 
-    static void OpenInBrowser(string url)
+    /// <summary>The store whose page an app is opened on, by the build's channel, and that store's market app (empty
+    /// where the page opens in the browser).</summary>
+    public static (string store, string marketPkg) StoreOfChannel()
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        var store = Config.CHANNEL_APPSTORE;
+        if (Common.isAndroid)
         {
-            Log.Error("OpenInBrowser: refused address " + url);
-            return;
+            var ch = Config.main.channel;
+            if (ch is Config.CHANNEL_HUAWEI or Config.CHANNEL_XIAOMI or Config.CHANNEL_TAPTAP) store = ch;
         }
-        try
-        {
-            var opener = OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var psi = opener == null ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true } : new ProcessStartInfo(opener, uri.AbsoluteUri);
-            using var _ = Process.Start(psi);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Log.Error("OpenInBrowser: cannot open " + uri.AbsoluteUri + ": " + e.Message);
-        }
+        return (store, PackageOfMarket(store));
     }
 }

@@ -26,8 +26,19 @@ public class PopViewController : UIViewController
         parentController?.overlays.Remove(this);
         parentController = parent;
         parent.overlays.Add(this);
-        SetViewParent(parent.objController);
+        var canvas = AppSceneBase.main?.canvasMain?.sceneObject;
+        if (coversCanvas && canvas != null && !canvas.isDestroyed)
+        {
+            SetViewParent(canvas);
+            objController?.SetAsLastSibling();
+        }
+        else SetViewParent(parent.objController);
     }
+
+    /// <summary>Whether the overlay goes on top of everything on the main canvas (a banner, an overlay shown over
+    /// another controller) instead of just over the controller it covers. It is still laid out, and takes the back key,
+    /// as an overlay of that controller.</summary>
+    protected virtual bool coversCanvas => false;
 
     /// <summary>The back key closes the overlay, as its back button does.</summary>
     public override bool OnBackKey()

@@ -75,6 +75,8 @@ public abstract class GlobalStateTest : IDisposable
         Language.Reset();
         LanguageManager.Reset();
         Game.services.AppVersion.Reset();
+        // No test opens a browser or mail program: an address that reaches the opener is only logged.
+        Game.services.UrlOpener.launch = url => Log.Info("test: would open " + url);
         Routines.main = new Routines();
         // The scene root and the screen singletons of an earlier test.
         AppSceneBase.main = null;
@@ -82,7 +84,8 @@ public abstract class GlobalStateTest : IDisposable
         StartupHooks.Reset();
         MainViewController.Reset();
         Game.screens.HomePlaceholderViewController.Reset();
-        DevColouringViewController.Reset();
+        Game.colouring.GameViewController.Reset();
+        Game.colouring.GameManager.Reset();
         Game.ads.AdKitCommon.ForgetMain();
         Tarvik.AdKit.AdPlatform.Reset();
         Tarvik.AdKit.AdConfig.Reset();
@@ -96,6 +99,13 @@ public abstract class GlobalStateTest : IDisposable
         Game.ui.PopUpManager.ForgetMain();
         Game.ui.ViewAlertManager.Reset();
         Game.ui.BackKey.Reset();
+        Game.services.ParentGateViewController.Reset();
+        Game.services.MoreViewController.Reset();
+        Tarvik.Share.ShareViewController.Reset();
+        Tarvik.Share.Share.Reset();
+        Tarvik.Share.SharePlatform.Reset();
+        Tarvik.Share.ShareCommon.ForgetMain();
+        Engine.Clipboard.Reset();
         Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
     }
 

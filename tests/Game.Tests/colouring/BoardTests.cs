@@ -242,6 +242,8 @@ public sealed class BoardTests : IDisposable
         var b = NewBoard();
         b.colorFill = c; TapPixel(b, 5, 5);
         Assert.True(b.DoSave(Path.Combine(saveDir, "p.png")));
+        // A finished session: the screen ends the journal once the painting is saved.
+        b.EndJournal();
         b.Destroy();
     }
 
@@ -289,6 +291,8 @@ public sealed class BoardTests : IDisposable
             d.colorFill = Green; TapPixel(d, 5, 5);
             Directory.CreateDirectory(Path.GetDirectoryName(decoy)!);
             Assert.True(d.DoSave(decoy));
+            // The decoy is no session's unsaved work.
+            d.EndJournal();
             d.Destroy();
             var info = Info(row switch
             {
@@ -442,6 +446,8 @@ public sealed class BoardTests : IDisposable
             b.colorFill = Red; TapPixel(b, 5, 5);
             old[1].GetGpuTexture();
             bool loaded = old.All(t => t.IsGpuLoaded);
+            // Left with "no" to the save question: opening it again starts from the picture.
+            b.EndJournal();
             b.LoadGamePic(Info(), true);
             var r = (loaded, old.Select(t => t.IsGpuLoaded).ToArray(), b.rtMainPaint!.ReadPixelsRgba());
             b.Destroy();

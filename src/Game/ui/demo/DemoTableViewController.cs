@@ -147,10 +147,11 @@ public static class DemoActions
 
     /// <summary>Opens a demo by name: "alert" (the leave-the-app question over the current screen), "table", "input"
     /// (a pop-up with one text field), "colours" (the palette board and the colour input over the current screen),
-    /// or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert" (an interstitial). False for an
-    /// unknown name.</summary>
+    /// or an ad asked of the ad dispatcher: "advideo" (a rewarded video), "adinsert" (an interstitial), or one of the
+    /// grown-up corner's (<see cref="ServiceDemos"/>). False for an unknown name.</summary>
     public static bool Open(string name)
     {
+        if (ServiceDemos.Names.Contains(name)) return ServiceDemos.Open(name);
         switch (name)
         {
             case "alert":
@@ -185,7 +186,7 @@ public static class DemoActions
                 PopUpManager.main.Show<UIDemoColours>(UIDemoColours.TEMPLATE, null, null);
                 return true;
         }
-        Log.Error("Demo: unknown demo " + name + " (alert, table, input, colours, advideo, adinsert)");
+        Log.Error("Demo: unknown demo " + name + " (alert, table, input, colours, advideo, adinsert, " + string.Join(", ", ServiceDemos.Names) + ")");
         return false;
     }
 

@@ -56,6 +56,13 @@ public class UICellBase : TableViewCell
         }
     }
 
+    /// <summary>The row view went back to the table's pool: its cells let go of what they show.</summary>
+    public override void PrepareForReuse()
+    {
+        foreach (var item in listItem)
+            if (!item.isDestroyed) item.PrepareForReuse();
+    }
+
     public void ClearAllItem()
     {
         foreach (var item in listItem)
@@ -85,6 +92,10 @@ public class UICellItemBase : UIView
     public virtual void UpdateItem(System.Collections.IList? list) => Log.Debug("UICellItemBase UpdateItem");
 
     public virtual bool IsLock() => false;
+
+    /// <summary>The cell's row scrolled away (its row view waits for reuse): a cell that holds pictures of its own
+    /// frees them here. Nothing in the base.</summary>
+    public virtual void PrepareForReuse() { }
 
     public void ShowContent(bool isShow) => objContent?.SetActive(isShow);
 
