@@ -24,7 +24,9 @@ public static class OwnPictureBench
             .Order(StringComparer.Ordinal)
             .Select(File.ReadAllBytes)
             .ToList();
-        var pages = files.Select(f => PngWriter.Encode(Page(Texture.LoadFromData(f)!))).ToList();
+        var drawings = files.Select(f => Texture.LoadFromData(f)!).ToList();
+        var pages = drawings.Select(d => PngWriter.Encode(Page(d))).ToList();
+        double pixelShare = drawings.Count * 1024.0 * 1024 / drawings.Sum(d => (double)d.width * d.height);
 
         var maker = CreateMaskScene.NewMaker(MaskMaker.DefaultMinRegionFraction, MaskMaker.DefaultCloseGap, GapMethod.Ends);
         var image = new Game.colouring.ColorImage();
@@ -60,7 +62,7 @@ public static class OwnPictureBench
         if (!sameWork) Console.Error.WriteLine($"own pictures gave {regionsOwn} regions, the catalogue {regionsTool}");
         return new Figure(ownEach, toolEach, "ms", sameWork && ownEach <= Goal * toolEach, baselineName: "maskgen_catalogue_per_picture",
             extra: string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"own_picture: {pages.Count} drawings on 1024 x 1024 pages; goal ratio at most {Goal}; last progress {progress.value}"));
+                $"own_picture: {pages.Count} drawings on 1024 x 1024 pages ({pixelShare:0.00} times the pixels of the drawings themselves); goal ratio at most {Goal}; last progress {progress.value}"));
     }
 
     const double FrameGoal = 1.5;
