@@ -21,8 +21,19 @@ sealed class MaskGrowth(MaskScratch scratch)
     public void Grow(Span<uint> words, int w, int h, Span<uint> bl, int bw, int bh, int tail, ref int next,
         IReadOnlyList<(byte r, byte g, byte b)> colors, List<MaskRegion> regions, MaskProgress? progress = null)
     {
+        GrowBlocks(bl, bw, bh, tail);
+        progress?.At(0.3f);
+        int seeds = BackToPixels(words, w, h, bl, bw, bh, progress);
+        GrowPixels(words, w, h, seeds);
+        progress?.At(0.9f);
+        FillLonely(words, w, h, ref next, colors, regions);
+    }
+
+    /// <summary>Grows every seed over the near-line blocks, one ring at a time, from the claimed blocks queued up to
+    /// <paramref name="tail"/>.</summary>
+    void GrowBlocks(Span<uint> bl, int bw, int bh, int tail)
+    {
         var queue = scratch.queue;
-        // Grow every seed over the near-line blocks, one ring at a time.
         for (int head = 0; head < tail; head++)
         {
             int packed = queue[head];
@@ -33,10 +44,13 @@ sealed class MaskGrowth(MaskScratch scratch)
             if (py > 0 && bl[p - bw] == HaloWord) { bl[p - bw] = v; queue[tail++] = packed - 0x10000; }
             if (py < bh - 1 && bl[p + bw] == HaloWord) { bl[p + bw] = v; queue[tail++] = packed + 0x10000; }
         }
+    }
 
-        progress?.At(0.3f);
-        // Back to pixels: the open pixels of each grown block take its colour. The open pixels left (in line
-        // blocks) beside a region are listed two rows behind, once the rows on both sides are final.
+    /// <summary>Back to pixels: the open pixels of each grown block take its colour. The open pixels left (in line
+    /// blocks) beside a region are queued, two rows behind, once the rows on both sides are final; the others are
+    /// listed as lonely. Returns the number queued.</summary>
+    int BackToPixels(Span<uint> words, int w, int h, Span<uint> bl, int bw, int bh, MaskProgress? progress)
+    {
         int seeds = 0;
         if (scratch.seedWords.Length < 1024) scratch.seedWords = new uint[1024];
         lonely.Clear();
@@ -66,9 +80,17 @@ sealed class MaskGrowth(MaskScratch scratch)
             }
         }
         for (int y = Math.Max(0, 2 * bh - 2); y < h; y++) ListOpenBesideRegions(words, w, h, y, bl.Slice(y / 2 * bw, bw), ref seeds);
+        return seeds;
+    }
+
+    /// <summary>The queued open pixels take the colour of the region beside them, and pass it on to the open pixels
+    /// beside them, nearest region first.</summary>
+    void GrowPixels(Span<uint> words, int w, int h, int seeds)
+    {
+        var queue = scratch.queue;
         var seedWords = scratch.seedWords;
         for (int q = 0; q < seeds; q++) words[MaskScratch.Pixel(queue[q], w)] = seedWords[q];
-        tail = seeds;
+        int tail = seeds;
         for (int head = 0; head < tail; head++)
         {
             int packed = queue[head];
@@ -79,10 +101,12 @@ sealed class MaskGrowth(MaskScratch scratch)
             if (py > 0 && words[p - w] == 0) { words[p - w] = v; queue[tail++] = packed - 0x10000; }
             if (py < h - 1 && words[p + w] == 0) { words[p + w] = v; queue[tail++] = packed + 0x10000; }
         }
+    }
 
-        progress?.At(0.9f);
-        // Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
-        // all open with no region beside them before the walk.
+    /// <summary>Closed areas no seed reached (thinner than the gap), each a region of its own: their pixels were
+    /// all open with no region beside them before the walk.</summary>
+    void FillLonely(Span<uint> words, int w, int h, ref int next, IReadOnlyList<(byte r, byte g, byte b)> colors, List<MaskRegion> regions)
+    {
         for (int r = 0; r < lonely.Count; r += 2)
         {
             int end = lonely[r] + lonely[r + 1];

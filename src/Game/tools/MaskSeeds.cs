@@ -255,6 +255,14 @@ sealed class MaskSeeds(MaskScratch scratch)
         var reach = new int[cap + 1];
         for (int g = 0; g <= cap; g++) reach[g] = g <= gap ? (int)Math.Sqrt(gap * gap - g * g) : -1;
 
+        ColumnDistances(words, w, h, vd, cap);
+        MarkAlongRows(words, w, h, vd, gap, cap, reach);
+    }
+
+    /// <summary>The vertical distance of every pixel to the nearest line pixel of its column, capped at
+    /// <paramref name="cap"/>: a sweep up the rows, then one down.</summary>
+    static void ColumnDistances(Span<uint> words, int w, int h, Span<byte> vd, byte cap)
+    {
         // Down: distance to the nearest line pixel at or below, capped.
         int lanes = Vector<byte>.Count, wl = Vector<uint>.Count;
         var one = new Vector<byte>(1);
@@ -290,7 +298,12 @@ sealed class MaskSeeds(MaskScratch scratch)
             for (; x < w; x++)
                 d[x] = (byte)Math.Min(d[x], above[x] + 1);
         }
+    }
 
+    /// <summary>Along each row, a pixel is near a line when some column x' holds a line pixel within its reach
+    /// (√(gap² − dy²)) of it: open words become <see cref="MaskScratch.HaloWord"/>.</summary>
+    void MarkAlongRows(Span<uint> words, int w, int h, Span<byte> vd, int gap, byte cap, int[] reach)
+    {
         // Along the rows: reach(x) = max over x' of reach(x') - |x - x'|, as a max-plus dilation in doubling
         // steps (offsets ±1, ±2, ±4 … each costing its length), on signed bytes with a margin that never wins.
         const int pad = 64;

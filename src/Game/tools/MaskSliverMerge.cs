@@ -26,26 +26,58 @@ sealed class MaskSliverMerge(MaskScratch scratch)
     {
         merged = absorbed = unpainted = 0;
         var words = MemoryMarshal.Cast<byte, uint>(image.pixselImage.AsSpan());
-        int n = w * h;
         int count = painted.Count;
         if (count == 0) return painted;
-        scratch.EnsureQueues(n);
-        var queue = scratch.queue;
-        var queueRegion = scratch.queueRegion;
+        scratch.EnsureQueues(w * h);
+        var index = new RegionIndex(painted);
 
-        var index = new Dictionary<uint, int>(count);
-        for (int i = 0; i < count; i++) index[MaskScratch.Word(painted[i])] = i;
-        uint cacheWord = 0;
+        var size = Sizes(words, w, h, painted, index, boxesFromPixels, out unpainted, progress);
+        var parent = new int[count];
+        for (int i = 0; i < count; i++) parent[i] = i;
+        var total = (int[])size.Clone();
+        merged = MergeSlivers(words, w, h, painted, index, size, MaskMaker.MinPixels(w, h, minRegionFraction), parent, total, progress);
+        if (merged > 0) Repaint(words, w, painted, parent);
+        absorbed = AbsorbSoftEdges(words, w, h, painted, soft, index, total, progress);
+
+        var final = new List<MaskRegion>(count - merged);
+        for (int i = 0; i < count; i++)
+        {
+            if (parent[i] != i) continue;
+            painted[i].pixels = total[i];
+            final.Add(painted[i]);
+        }
+        return final;
+    }
+
+    /// <summary>The index of a region by its mask word, remembering the last one asked for (runs of one colour
+    /// ask again and again); -1 for a word no region has.</summary>
+    sealed class RegionIndex
+    {
+        readonly Dictionary<uint, int> index;
+        uint cacheWord;
         int cacheIdx = -1;
-        int Lookup(uint v)
+
+        public RegionIndex(List<MaskRegion> painted)
+        {
+            index = new Dictionary<uint, int>(painted.Count);
+            for (int i = 0; i < painted.Count; i++) index[MaskScratch.Word(painted[i])] = i;
+        }
+
+        public int Of(uint v)
         {
             if (v == cacheWord && cacheIdx >= 0) return cacheIdx;
             cacheWord = v;
             return cacheIdx = index.TryGetValue(v, out var k) ? k : -1;
         }
+    }
 
-        // Region sizes (and boxes, when the painting did not keep them), a row's runs at a time.
-        var size = new int[count];
+    /// <summary>Region sizes (and boxes, when the painting did not keep them), a row's runs at a time; the open
+    /// pixels left unpainted are counted too.</summary>
+    static int[] Sizes(Span<uint> words, int w, int h, List<MaskRegion> painted, RegionIndex index, bool boxesFromPixels,
+        out int unpainted, MaskProgress? progress)
+    {
+        unpainted = 0;
+        var size = new int[painted.Count];
         if (boxesFromPixels)
             foreach (var reg in painted) (reg.xMin, reg.yMin, reg.xMax, reg.yMax) = (int.MaxValue, int.MaxValue, -1, -1);
         for (int y = 0; y < h; y++)
@@ -61,7 +93,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
                 if (v == 0) unpainted += end - x;
                 else if (v != LineWord)
                 {
-                    int o = Lookup(v);
+                    int o = index.Of(v);
                     if (o >= 0)
                     {
                         size[o] += end - x;
@@ -78,56 +110,68 @@ sealed class MaskSliverMerge(MaskScratch scratch)
                 x = end;
             }
         }
+        return size;
+    }
 
-        int minPixels = MaskMaker.MinPixels(w, h, minRegionFraction);
+    /// <summary>Every region smaller than <paramref name="minPixels"/> (when there is more than one region) joins
+    /// the neighbour it shares the longest border with: <paramref name="parent"/> and <paramref name="total"/>
+    /// record the merges. Returns their number.</summary>
+    int MergeSlivers(Span<uint> words, int w, int h, List<MaskRegion> painted, RegionIndex index, int[] size, int minPixels,
+        int[] parent, int[] total, MaskProgress? progress)
+    {
+        int count = painted.Count;
         var small = new bool[count];
         bool anySmall = false;
         if (count > 1)
             for (int i = 0; i < count; i++)
                 if (size[i] < minPixels) small[i] = anySmall = true;
+        if (!anySmall) return 0;
+        var border = new Dictionary<long, int>();
+        for (int i = 0; i < count; i++)
+        {
+            if (small[i]) MeasureBorders(words, w, h, i, painted[i], index.Of, border);
+            progress?.At(0.3f + 0.3f * i / count);
+        }
+        return MergeSmall(border, painted, parent, total, minPixels);
+    }
 
-        var parent = new int[count];
-        for (int i = 0; i < count; i++) parent[i] = i;
+    /// <summary>Repaints merged regions with their survivor's colour (their pixels lie inside their own fill box).</summary>
+    static void Repaint(Span<uint> words, int w, List<MaskRegion> painted, int[] parent)
+    {
         int Find(int a)
         {
             while (parent[a] != a) a = parent[a] = parent[parent[a]];
             return a;
         }
-        var total = (int[])size.Clone();
-        if (anySmall)
+        for (int i = 0; i < painted.Count; i++)
         {
-            var border = new Dictionary<long, int>();
-            for (int i = 0; i < count; i++)
+            int root = Find(i);
+            if (root == i) continue;
+            uint from = MaskScratch.Word(painted[i]), to = MaskScratch.Word(painted[root]);
+            var pr = painted[i];
+            for (int y = pr.yMin; y <= pr.yMax; y++)
             {
-                if (small[i]) MeasureBorders(words, w, h, i, painted[i], Lookup, border);
-                progress?.At(0.3f + 0.3f * i / count);
-            }
-            merged = MergeSmall(border, painted, parent, total, minPixels);
-        }
-
-        // Repaint merged regions with their survivor's colour (their pixels lie inside their own fill box).
-        if (merged > 0)
-            for (int i = 0; i < count; i++)
-            {
-                int root = Find(i);
-                if (root == i) continue;
-                uint from = MaskScratch.Word(painted[i]), to = MaskScratch.Word(painted[root]);
-                var pr = painted[i];
-                for (int y = pr.yMin; y <= pr.yMax; y++)
+                var row = words.Slice(y * w + pr.xMin, pr.xMax - pr.xMin + 1);
+                int k;
+                while ((k = row.IndexOf(from)) >= 0)
                 {
-                    var row = words.Slice(y * w + pr.xMin, pr.xMax - pr.xMin + 1);
-                    int k;
-                    while ((k = row.IndexOf(from)) >= 0)
-                    {
-                        row[k] = to;
-                        row = row[(k + 1)..];
-                    }
+                    row[k] = to;
+                    row = row[(k + 1)..];
                 }
             }
+        }
+    }
 
-        // Soft edges take their region's colour: soft line pixels (not fully opaque in the drawing) beside a
-        // region, then soft pixels beside those, nearest region first. The seeds all take their colour
-        // before the walk, so a seed never passes its colour to another seed.
+    /// <summary>
+    /// Soft edges take their region's colour: soft line pixels (not fully opaque in the drawing) beside a region,
+    /// then soft pixels beside those, nearest region first. The seeds all take their colour before the walk, so a
+    /// seed never passes its colour to another seed. Returns the pixels that took a colour.
+    /// </summary>
+    int AbsorbSoftEdges(Span<uint> words, int w, int h, List<MaskRegion> painted, List<int> soft, RegionIndex index, int[] total,
+        MaskProgress? progress)
+    {
+        var queue = scratch.queue;
+        var queueRegion = scratch.queueRegion;
         if (scratch.seedWords.Length < soft.Count) scratch.seedWords = new uint[soft.Count];
         var seedWords = scratch.seedWords;
         var softBits = scratch.softBits;
@@ -141,7 +185,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
             if (!MaskScratch.IsRegion(nb) && py > 0) nb = words[p - w];
             if (!MaskScratch.IsRegion(nb) && py < h - 1) nb = words[p + w];
             if (!MaskScratch.IsRegion(nb)) continue;
-            int o = Lookup(nb);
+            int o = index.Of(nb);
             if (o < 0) continue;
             seedWords[seeds] = nb;
             queueRegion[seeds] = o;
@@ -174,16 +218,7 @@ sealed class MaskSliverMerge(MaskScratch scratch)
                 queue[tail++] = q;
             }
         }
-        absorbed = tail;
-
-        var final = new List<MaskRegion>(count - merged);
-        for (int i = 0; i < count; i++)
-        {
-            if (parent[i] != i) continue;
-            painted[i].pixels = total[i];
-            final.Add(painted[i]);
-        }
-        return final;
+        return tail;
     }
 
     /// <summary>
