@@ -203,8 +203,8 @@ public static class OwnPictures
     }
 
     /// <summary>
-    /// Deletes one of the child's pictures: its files, the painting saved of it and its row in the saved-work
-    /// table, then its entry in the level list (the files go first: a crash between leaves an entry whose files
+    /// Deletes one of the child's pictures: its files, the painting saved of it (and the journal of fills not yet
+    /// saved) and its row in the saved-work table, then its entry in the level list (the files go first: a crash between leaves an entry whose files
     /// are gone, which the next start drops). Main thread (the saved-work table). False when there is no such
     /// picture or a file could not be removed (logged).
     /// </summary>
@@ -228,6 +228,9 @@ public static class OwnPictures
             ok = RemoveFiles(id);
             var saved = GameLevelParse.SaveFilePath(id);
             if (saved != null) ok &= RemoveFile(saved);
+            // The fills of a painting not yet saved go with it.
+            if (GameFillColor.JournalPathFor(id) is { } journal)
+                ok &= RemoveFile(journal) & RemoveFile(Path.ChangeExtension(journal, null) + GameFillColor.CHECKPOINT_EXT);
             items.RemoveAt(at);
             Write(items, NextNumber(items, next));
         }

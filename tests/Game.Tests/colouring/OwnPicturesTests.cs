@@ -156,6 +156,10 @@ public sealed class OwnPicturesTests : IDisposable
         Assert.True(DBColor.main.SaveWork(row, RingPng(8, 8)));
         var painting = GameLevelParse.SaveFilePath(first)!;
         Assert.True(File.Exists(painting));
+        var journal = GameFillColor.JournalPathFor(first)!;
+        var checkpoint = Path.ChangeExtension(journal, null) + GameFillColor.CHECKPOINT_EXT;
+        File.WriteAllBytes(journal, [1]);
+        File.WriteAllBytes(checkpoint, [2]);
         Assert.True(DBColor.main.IsItemExist(new DBItemInfo { id = first }));
         GameLevelParse.main.RefreshOwnPictures();
         Assert.Equal(3, LevelManager.main.placeTotal);
@@ -164,6 +168,8 @@ public sealed class OwnPicturesTests : IDisposable
         GameLevelParse.main.RefreshOwnPictures();
 
         Assert.False(File.Exists(painting));
+        Assert.False(File.Exists(journal));
+        Assert.False(File.Exists(checkpoint));
         Assert.False(DBColor.main.IsItemExist(new DBItemInfo { id = first }));
         Assert.DoesNotContain(StoreFiles(), f => f.Contains(first + "."));
         Assert.Equal([second], OwnPictures.List().Select(p => p.id));
