@@ -21,7 +21,7 @@ static class IdleCpu
 
     static readonly Case[] Cases =
     {
-        new("idle_cpu_colour", "wait 1500\n", new[] { "--colour", "sample" }),
+        new("idle_cpu_colour", "wait 700\ntapobj BtnNew\nwait 1500\n", new[] { "--colour", "sample" }),
         new("idle_cpu_list", "wait 800\ndemo table\nwait 700\ndrag 640 620 640 170 250\nwait 6000\n", Array.Empty<string>()),
         new("idle_cpu_home", "wait 1500\n", Array.Empty<string>()),
     };

@@ -106,7 +106,7 @@ public static class MaskGenBench
         return Texture.FromRgba(n, n, page, TextureFormat.ARGB32);
     }
 
-    static string AssetsDir()
+    internal static string AssetsDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ColouringBook.slnx"))) return Path.Combine(d.FullName, "assets");

@@ -20,7 +20,7 @@ static class TableScroll
     const float Dt = 1 / 60f;
 
     /// <summary>Rows of four thumbnail cells.</summary>
-    sealed class ThumbSource : ITableViewDataSource
+    internal sealed class ThumbSource : ITableViewDataSource
     {
         public readonly Sprite[] thumbs;
         public int made, bound;
@@ -76,7 +76,7 @@ static class TableScroll
         }
     }
 
-    static Sprite[] MakeThumbs()
+    internal static Sprite[] MakeThumbs()
     {
         var list = new Sprite[Thumbs];
         var px = new byte[ThumbPx * ThumbPx * 4];
@@ -99,7 +99,7 @@ static class TableScroll
         return list;
     }
 
-    static Scene MakeScene(out SceneObject canvasRoot)
+    internal static Scene MakeScene(out SceneObject canvasRoot)
     {
         var scene = new Scene();
         canvasRoot = new SceneObject("Canvas");
@@ -112,7 +112,7 @@ static class TableScroll
     /// <summary>Stopwatch ticks spent in the scene's update and canvas drawing (the CPU side of the table).</summary>
     static long sceneTicks;
 
-    static void Frame(GameWindow w, Scene scene, Action? before = null)
+    internal static void Frame(GameWindow w, Scene scene, Action? before = null)
     {
         Engine.Input.Input.Poll(w.height);
         scene.SetScreenSize(w.width, w.height);
@@ -229,7 +229,7 @@ static class TableScroll
     }
 
     /// <summary>A window for timing frames as fast as they go: no frame limiter, no wait for the screen.</summary>
-    static GameWindow OpenWindow(string figure)
+    internal static GameWindow OpenWindow(string figure)
     {
         // One window at a time: the tap-fill figures keep theirs open.
         TapFill.Close();
@@ -241,7 +241,7 @@ static class TableScroll
     }
 
     /// <summary>Median milliseconds per frame of the two kinds of frame, timed in turns in blocks of 120.</summary>
-    static (double a, double b) FrameMedians(Action frameA, Action frameB)
+    internal static (double a, double b) FrameMedians(Action frameA, Action frameB)
     {
         const int Block = 120;
         var (a, b) = Timing.MedianPair(() => { },

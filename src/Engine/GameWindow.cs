@@ -90,7 +90,9 @@ public sealed class GameWindow : IDisposable
             Log.Error("GameWindow: no display: " + why);
             return null;
         }
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // No multisampling: everything drawn is a textured quad whose edges the texture filter already smooths, and
+        // on a software renderer four samples a pixel made every frame three times as slow.
+        var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -65,6 +65,10 @@ public static class Gpu
     public static void DrawQuad(Texture tex, float x0, float y0, float x1, float y1) =>
         DrawQuad(tex.GetGpuTexture(), x0, y0, x1, y1, RColor.White);
 
+    /// <summary>Draws a picture tinted by <paramref name="tint"/> on the rectangle (x0,y0)-(x1,y1), bottom row at y0.</summary>
+    public static void DrawQuad(Texture tex, float x0, float y0, float x1, float y1, Engine.Color tint) =>
+        DrawQuad(tex.GetGpuTexture(), x0, y0, x1, y1, ToRaylib(tint));
+
     /// <summary>Draws textured triangles (three indices into <paramref name="vertices"/> and <paramref name="uv"/> each),
     /// moved by <paramref name="offset"/>, both faces: callers need not mind the winding.</summary>
     public static void DrawTriangles(Texture2D tex, IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector2> uv,

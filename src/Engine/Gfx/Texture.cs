@@ -35,6 +35,8 @@ public sealed class Texture : IDisposable
     bool gpuLoaded;
     bool gpuDirty = true;
     bool gpuMipmapsWanted;
+    // RGBA bytes made ahead for the next upload (see PrepareUpload); dropped once uploaded or changed.
+    byte[]? preparedRgba;
 
     public Texture(int width, int height, TextureFormat format, bool mipmaps = false)
     {
@@ -64,6 +66,7 @@ public sealed class Texture : IDisposable
         Buffer.BlockCopy(data, 0, raw, 0, data.Length);
         gpuDirty = true;
         opaqueState = 0;
+        preparedRgba = null;
         // Whoever shows this picture shows new pixels.
         Redraw.Mark();
     }
@@ -183,12 +186,21 @@ public sealed class Texture : IDisposable
     /// before the first upload.</summary>
     public bool pointFilter { get; set; }
 
+    /// <summary>Makes the RGBA bytes of the next upload now, on any thread, so that the upload on the main thread
+    /// only copies them (a picture decoded on a worker is then ready to show). Not for a texture that changes
+    /// before its upload: a change made through the pixel setters drops the prepared bytes.</summary>
+    public void PrepareUpload()
+    {
+        if (format != TextureFormat.RGBA32) preparedRgba = ToRgba();
+    }
+
     unsafe void EnsureUploaded()
     {
         if (!gpuDirty && gpuLoaded) return;
         Gpu.RequireMainThread();
         // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy.
-        var rgba = format == TextureFormat.RGBA32 ? raw : ToRgba();
+        var rgba = format == TextureFormat.RGBA32 ? raw : preparedRgba ?? ToRgba();
+        preparedRgba = null;
         if (gpuLoaded && gpu.Mipmaps > 1 != gpuMipmapsWanted)
         {
             Raylib.UnloadTexture(gpu);

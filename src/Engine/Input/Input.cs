@@ -5,6 +5,9 @@ namespace Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
+/// <summary>The keys the game's shortcuts use, by name, so game code needs no windowing types.</summary>
+public enum Key { E, S, Y, Z, Delete }
+
 /// <summary>One finger. Positions are screen pixels with the origin at the bottom-left.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
 
@@ -57,6 +60,16 @@ public static class Input
     /// <summary>Escape or the device's back button went down this frame.</summary>
     public static bool GetBackKeyDown() => frame.keysPressed.Contains(KeyboardKey.Escape) || frame.keysPressed.Contains(KeyboardKey.Back);
     public static bool ctrl => frame.ctrl;
+    public static bool shift => frame.shift;
+
+    public static bool GetKeyDown(Key k) => frame.keysPressed.Contains(k switch
+    {
+        Key.E => KeyboardKey.E,
+        Key.S => KeyboardKey.S,
+        Key.Y => KeyboardKey.Y,
+        Key.Z => KeyboardKey.Z,
+        _ => KeyboardKey.Delete,
+    });
 
     /// <summary>The first touch when one is down, else the pointer.</summary>
     public static Vector2 GetInputPosition() => frame.touches.Count > 0 ? frame.touches[0].position : frame.pointer;

@@ -230,10 +230,16 @@ public static class AppMain
             // Before the scene root starts: the ad configuration hands its ids to whichever host answers.
             if (opt.fakeAds) fakeAds = Game.ads.FakeAdHost.Install(Scene.main, DataPaths.DataDir);
             app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
+            // Picture files a family put in the data folder's "my-pictures" become the child's own, in the background.
+            Game.colouring.OwnPictureFolder.StartAtLaunch();
             if (opt.colour)
             {
-                DevColouringViewController.main.pictureId = opt.pictureId;
-                app.callbackAppDidRun = _ => MainViewController.main.Push(DevColouringViewController.main);
+                var pictureId = opt.pictureId;
+                app.callbackAppDidRun = _ =>
+                {
+                    Game.catalogue.LevelManager.main.SelectPicture(pictureId);
+                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomePlaceholderViewController.main);
+                };
             }
             else if (opt.demo is { } demo)
             {

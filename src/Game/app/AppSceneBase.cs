@@ -364,11 +364,11 @@ public class AppSceneBase : ScriptBase, ISceneRootInfo
         return new Rect(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
     }
 
-    /// <summary>Draws the world background and the other world sprites (inside the camera's projection).</summary>
+    /// <summary>Draws the world background and everything else in the world (inside the camera's projection).</summary>
     public void DrawWorld()
     {
         if (objMainWorld == null || !objMainWorld.activeSelf) return;
-        foreach (var s in objMainWorld.GetComponentsInChildren<WorldSprite>()) s.Draw();
+        foreach (var s in objMainWorld.GetComponentsInChildren<IWorldDraw>()) s.Draw();
     }
 
     // ---------- language, mode, host ----------

@@ -9,6 +9,10 @@ namespace Game.app;
 /// the resource store (assets/Resources, addressed without extension), the packaged assets (assets/,
 /// addressed with extension; on Android read through the host), and plain files (absolute paths).
 /// Relative paths that would leave their store are refused.
+/// <para>Pictures the app makes itself (the child's own) are laid out in the data folder as the packaged assets
+/// are, and addressed as "userdata:" followed by the path under the data folder: the asset readers read them from
+/// there. A packaged asset can never have that name (a ':' is refused), and the rest of the path is checked as any
+/// relative path is, so it cannot leave the data folder.</para>
 /// </summary>
 public static class FileUtil
 {
@@ -28,6 +32,9 @@ public static class FileUtil
     internal static readonly string[] TextAssetExts = ["txt", "json", "csv", "bytes", "xml", "html", "htm", "yaml", "yml"];
     internal static readonly string[] PictureExts = ["png", "jpg", "jpeg"];
     internal static readonly string[] AudioExts = ["ogg", "wav", "mp3"];
+
+    /// <summary>The prefix of a path into the data folder's own pictures ("userdata:GameRes/image/…").</summary>
+    public const string UserDataPrefix = "userdata:";
 
     // ---- path checks ----
 
@@ -61,6 +68,17 @@ public static class FileUtil
     }
 
     static bool IsAbsolute(string path) => Path.IsPathRooted(path);
+
+    /// <summary>Whether the path names a file of the data folder ("userdata:…").</summary>
+    public static bool IsUserDataPath(string? path) => path != null && path.StartsWith(UserDataPrefix, StringComparison.Ordinal);
+
+    /// <summary>The full path of a "userdata:" path under the data folder, or null (logged when asked) for one that
+    /// is not such a path or would leave the folder.</summary>
+    public static string? ResolveUserData(string? path, bool logRefusal = true, string who = "ResolveUserData")
+    {
+        if (!IsUserDataPath(path)) return null;
+        return ResolveUnder(DataPaths.DataDir, path![UserDataPrefix.Length..], logRefusal, who);
+    }
 
     // ---- resource store ----
 
@@ -104,6 +122,7 @@ public static class FileUtil
     /// <summary>Whether the packaged asset exists; refused and absolute paths are simply absent.</summary>
     public static bool FileIsExistAsset(string file)
     {
+        if (IsUserDataPath(file)) return ResolveUserData(file, false, "FileIsExistAsset") is { } own && File.Exists(own);
         if (!IsSafeRelativePath(file)) return false;
         if (Common.isAndroid) return CommonUtils.FileIsExistAsset(file);
         if (UsesDeveloperTree(file))
@@ -118,6 +137,11 @@ public static class FileUtil
     /// <summary>The whole packaged asset, or null.</summary>
     public static byte[]? ReadDataAsset(string file)
     {
+        if (IsUserDataPath(file))
+        {
+            var own = ResolveUserData(file, true, "ReadDataAsset");
+            return own == null ? null : ReadDataFromFile(own);
+        }
         if (!IsSafeRelativePath(file))
         {
             Log.Error("ReadDataAsset: refused path outside the assets: " + file);
@@ -163,6 +187,7 @@ public static class FileUtil
         if (Common.isBlankString(filePath)) return null;
         var path = filePath!;
         if (IsAbsolute(path)) return ReadDataFromFile(path);
+        if (IsUserDataPath(path)) return ReadDataAsset(path);
         if (!IsSafeRelativePath(path))
         {
             Log.Error("ReadDataAuto: refused path outside the shipped data: " + path);

@@ -58,6 +58,7 @@ public static class LoadTexture
     public static Texture? LoadFileAuto(string filePath)
     {
         if (Common.isBlankString(filePath)) return null;
+        if (FileUtil.IsUserDataPath(filePath)) return LoadFromAsset(filePath);
         if (FileUtil.IsSafeRelativePath(filePath))
         {
             var res = LoadFromResource(filePath);

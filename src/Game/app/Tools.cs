@@ -22,6 +22,8 @@ static class Tools
         var target = dir != null ? Path.GetFullPath(dir) : SourceAssetsDir();
         if (Directory.Exists(target)) DataPaths.AssetsDir = target;
         else Log.Error("Tools: no assets folder at " + target + "; using " + DataPaths.AssetsDir);
+        // The tools make the shipped catalogue; the child's own pictures in the data folder are not theirs.
+        Game.catalogue.LevelParseBase.ShippedPlacesOnly();
     }
 
     public static int RunMaskTool(AppOptions opt, TextWriter? output = null)
@@ -54,7 +56,7 @@ static class Tools
         int failedBefore = Game.tools.ToolImage.FailedWrites.Count;
         // Both sets are drawn even when the first could not be written, so every failed file is named.
         bool ok = Game.tools.UiArt.Generate(dir) & Game.tools.UiKitArt.Generate(dir) & Game.tools.ColourToolArt.Generate(dir)
-                  & Game.tools.ServiceArt.Generate(dir) & Game.tools.ListScreenArt.Generate(dir);
+                  & Game.tools.ServiceArt.Generate(dir) & Game.tools.GameToolArt.Generate(dir) & Game.tools.ListScreenArt.Generate(dir);
         return Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || !ok ? 1 : 0;
     }
 

@@ -5,9 +5,17 @@ using Engine.UI;
 
 namespace Game.app;
 
+/// <summary>Something the scene root draws in the world, inside the camera's projection, in tree order (parents
+/// before children, siblings in order).</summary>
+public interface IWorldDraw
+{
+    /// <summary>Draws in the current world projection. GL thread only.</summary>
+    void Draw();
+}
+
 /// <summary>A picture in the world (under the world container), centred on its object, 100 pixels per world unit,
 /// times its object's scale. The scene root draws it inside the camera's projection.</summary>
-public sealed class WorldSprite : Component, IWorldSprite
+public sealed class WorldSprite : Component, IWorldSprite, IWorldDraw
 {
     Texture? _texture;
     Color _color = Color.white;
@@ -34,7 +42,6 @@ public sealed class WorldSprite : Component, IWorldSprite
         var p = rt.position;
         var s = rt.lossyScale;
         float hw = texture.width / 100f * s.X / 2, hh = texture.height / 100f * s.Y / 2;
-        var (r, g, b, a) = color.ToBytes();
-        Gpu.DrawQuad(texture.GetGpuTexture(), p.X - hw, p.Y - hh, p.X + hw, p.Y + hh, new Raylib_cs.Color(r, g, b, a));
+        Gpu.DrawQuad(texture, p.X - hw, p.Y - hh, p.X + hw, p.Y + hh, color);
     }
 }

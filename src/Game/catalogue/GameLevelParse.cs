@@ -29,7 +29,8 @@ public sealed class GameLevelParse : LevelParseBase
             Log.Error("ParseGuanka: no place at index " + placeLevel);
             return 0;
         }
-        ReadLevels(place.id ?? "", listGuanka);
+        // The child's own pictures are laid out in the data folder as the shipped places are in the assets.
+        ReadLevels(place.id ?? "", place.source == OwnPictures.PlaceSource ? FileUtil.UserDataPrefix : "", listGuanka);
         return listGuanka.Count;
     }
 
@@ -41,16 +42,17 @@ public sealed class GameLevelParse : LevelParseBase
         foreach (var place in DeveloperPlaces())
         {
             levels.Clear();
-            ReadLevels(place.id ?? "", levels);
+            ReadLevels(place.id ?? "", "", levels);
             if (levels.Find(l => l.id == id) is { } found) return found;
         }
         return null;
     }
 
-    /// <summary>Adds the levels of the level file of <paramref name="placeId"/> to <paramref name="into"/>.</summary>
-    static void ReadLevels(string placeId, List<ColorItemInfo> into)
+    /// <summary>Adds the levels of the level file of <paramref name="placeId"/> (under <paramref name="root"/>) to
+    /// <paramref name="into"/>.</summary>
+    static void ReadLevels(string placeId, string root, List<ColorItemInfo> into)
     {
-        var file = "GameRes/guanka/item_" + placeId + ".json";
+        var file = root + "GameRes/guanka/item_" + placeId + ".json";
         var doc = ReadJsonObject(file);
         if (doc == null) return;
         using (doc)
@@ -75,14 +77,14 @@ public sealed class GameLevelParse : LevelParseBase
                     Log.Error("ParseGuanka: refused level id \"" + id + "\" in " + file + ": " + reason);
                     continue;
                 }
-                into.Add(MakeLevel(placeId, id));
+                into.Add(MakeLevel(placeId, id, root));
             }
         }
     }
 
-    static ColorItemInfo MakeLevel(string placeId, string id)
+    static ColorItemInfo MakeLevel(string placeId, string id, string root)
     {
-        var dir = "GameRes/image/" + placeId + "/";
+        var dir = root + "GameRes/image/" + placeId + "/";
         var pic = dir + "draw/" + id + ".png";
         if (!FileUtil.FileIsExist(pic))
         {
@@ -100,6 +102,16 @@ public sealed class GameLevelParse : LevelParseBase
         };
         info.infoDB.filesave = GetFileSave(info);
         return info;
+    }
+
+    /// <summary>After one of the child's own pictures was added or deleted: the place list follows, and the level
+    /// list is built again on its next use when it is that place's.</summary>
+    public void RefreshOwnPictures()
+    {
+        var current = LevelManager.main.GetPlaceItemInfo(LevelManager.main.placeLevel);
+        RefreshOwnPlace();
+        if (current?.source == OwnPictures.PlaceSource || LevelManager.main.GetPlaceItemInfo(LevelManager.main.placeLevel)?.source == OwnPictures.PlaceSource)
+            listGuanka.Clear();
     }
 
     /// <summary>ParseGuanka, then the number of levels.</summary>

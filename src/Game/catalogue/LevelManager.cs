@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.colouring;
 
 namespace Game.catalogue;
 
@@ -20,6 +21,7 @@ public sealed class LevelManager
     {
         main_ = null;
         LevelParseBase.includeDeveloperPlaces = false;
+        LevelParseBase.listOwnPictures = true;
         GameLevelParse.ResetMain();
     }
 
@@ -72,6 +74,45 @@ public sealed class LevelManager
     {
         get => SettingsStore.main.GetInt(PlaceKey(KEY_GAME_LEVEL_PLACE), 0);
         set => SettingsStore.main.SetInt(PlaceKey(KEY_GAME_LEVEL_PLACE), value);
+    }
+
+    /// <summary>Makes the level with this picture id the current place and level (searching the places in order),
+    /// and returns it. A blank id, or one no place has (logged), selects the first level of the first place. Null
+    /// (logged) when the catalogue has no level at all.</summary>
+    public ColorItemInfo? SelectPicture(string? id)
+    {
+        int places = placeTotal;
+        for (int p = 0; p < places && !string.IsNullOrEmpty(id); p++)
+        {
+            placeLevel = p;
+            ParseGuanka();
+            var list = GameLevelParse.main.listGuanka;
+            int idx = list.FindIndex(l => l.id == id);
+            if (idx >= 0)
+            {
+                gameLevel = idx;
+                return list[idx];
+            }
+        }
+        // The developer fixture (the sample) is no place of the child's; asked for by its id (a developer start), the
+        // place list takes the developer places in for the rest of the run.
+        if (!string.IsNullOrEmpty(id) && !LevelParseBase.includeDeveloperPlaces && GameLevelParse.FindDeveloperLevel(id) != null)
+        {
+            LevelParseBase.includeDeveloperPlaces = true;
+            GameLevelParse.main.ResetPlaces();
+            CleanGuankaList();
+            return SelectPicture(id);
+        }
+        if (!string.IsNullOrEmpty(id)) Log.Error("SelectPicture: no picture '" + id + "' in the catalogue, opening the first one");
+        placeLevel = 0;
+        ParseGuanka();
+        if (GameLevelParse.main.listGuanka.Count > 0)
+        {
+            gameLevel = 0;
+            return GameLevelParse.main.listGuanka[0];
+        }
+        Log.Error("SelectPicture: the catalogue has no pictures");
+        return null;
     }
 
     /// <summary>Last finished level of the current place; -1 when none.</summary>

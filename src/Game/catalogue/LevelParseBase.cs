@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Game.app;
+using Game.colouring;
 using Game.services;
 
 namespace Game.catalogue;
@@ -27,6 +28,17 @@ public class LevelParseBase
 
     readonly List<ItemInfo> places = new();
 
+    /// <summary>Whether the child's own pictures are listed as a place. The developer tools work on the shipped
+    /// catalogue alone (<see cref="ShippedPlacesOnly"/>).</summary>
+    public static bool listOwnPictures = true;
+
+    /// <summary>From now on the place list holds the shipped places alone.</summary>
+    public static void ShippedPlacesOnly()
+    {
+        listOwnPictures = false;
+        GameLevelParse.main.RefreshOwnPlace();
+    }
+
     /// <summary>The game-screen template from "prefab" of the last place in the file ("" when it has none).</summary>
     public string gamePrefab = "";
 
@@ -36,8 +48,11 @@ public class LevelParseBase
     public List<ItemInfo> ParsePlaceList()
     {
         if (places.Count > 0) return places;
-        ReadPlaces(FILE_PLACE_LIST, places, true);
-        if (places.Count > 0 && includeDeveloperPlaces && FileUtil.FileIsExistAsset(FILE_PLACE_LIST_DEV))
+        if (!ReadPlaces(FILE_PLACE_LIST, places, true)) return places;
+        // The child's own pictures come last, once there is one, so the places shipped keep their indices.
+        if (places.Any(p => p.id == OwnPictures.PlaceId)) Log.Error("ParsePlaceList: a shipped place has the id of the child's own pictures; they are not listed");
+        else if (listOwnPictures && OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
+        if (includeDeveloperPlaces && FileUtil.FileIsExistAsset(FILE_PLACE_LIST_DEV))
             ReadPlaces(FILE_PLACE_LIST_DEV, places, false);
         Log.Debug("ParsePlaceList count =" + places.Count);
         return places;
@@ -51,23 +66,24 @@ public class LevelParseBase
         return list;
     }
 
-    /// <summary>Adds the places of <paramref name="file"/> to <paramref name="into"/>, indexed after those there.</summary>
-    void ReadPlaces(string file, List<ItemInfo> into, bool keepPrefab)
+    /// <summary>Adds the places of <paramref name="file"/> to <paramref name="into"/>, indexed after those there. False
+    /// (logged) when the file is not a place list.</summary>
+    bool ReadPlaces(string file, List<ItemInfo> into, bool keepPrefab)
     {
         var root = ReadJsonObject(file);
-        if (root == null) return;
+        if (root == null) return false;
         using (root)
         {
             var r = root.RootElement;
             if (!r.TryGetProperty("places", out var arr) && !r.TryGetProperty("items", out arr))
             {
                 Log.Error("ParsePlaceList: " + file + " has neither \"places\" nor \"items\"");
-                return;
+                return false;
             }
             if (arr.ValueKind != JsonValueKind.Array)
             {
                 Log.Error("ParsePlaceList: the place list in " + file + " is not an array");
-                return;
+                return false;
             }
             bool checkFinished = appCheckHasFinished();
             foreach (var e in arr.EnumerateArray())
@@ -103,6 +119,7 @@ public class LevelParseBase
                 into.Add(info);
             }
         }
+        return true;
     }
 
     /// <summary>The packaged JSON file as a document whose root is an object, or null (logged).</summary>
@@ -141,6 +158,25 @@ public class LevelParseBase
         if (v.ValueKind == JsonValueKind.String) return v.GetString();
         Log.Error("LevelParse: \"" + key + "\" in " + file + " is not a string (" + v.ValueKind + "), default used");
         return null;
+    }
+
+    /// <summary>Adds, replaces or removes the place of the child's own pictures after one was added or deleted; the
+    /// other places keep their indices. True when the place list changed.</summary>
+    public bool RefreshOwnPlace()
+    {
+        if (places.Count == 0) return ParsePlaceList().Count > 0;
+        int at = places.FindIndex(p => p.source == OwnPictures.PlaceSource);
+        if (at < 0 && places.Any(p => p.id == OwnPictures.PlaceId)) return false;
+        var own = listOwnPictures ? OwnPictures.PlaceItem(at >= 0 ? at : places.Count) : null;
+        if (at >= 0)
+        {
+            if (own == null) places.RemoveAt(at);
+            else places[at] = own;
+            return true;
+        }
+        if (own == null) return false;
+        places.Add(own);
+        return true;
     }
 
     internal void ResetPlaces()

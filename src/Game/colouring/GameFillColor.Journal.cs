@@ -103,6 +103,7 @@ public partial class GameFillColor
     /// child answered "no" to the save question. The files are gone when it returns.</summary>
     public void EndJournal()
     {
+        CompleteMask(wait: true);
         if (journal == null) return;
         journal.End();
         journalNeedsCheckpoint = true;

@@ -120,11 +120,21 @@ public partial class GameFillColor : GameBase
 
     // ---- loading
 
+    /// <summary>The picture's files decoded ahead by the screen that opened it; the load takes them by path, and frees
+    /// the rest.</summary>
+    public PictureDecode? decoded;
+
     public void LoadGamePic(ColorItemInfo info, bool isNew)
     {
         InitSpriteTexture(info, isNew);
         Init(info);
-        OpenJournal(info);
+        decoded?.Dispose();
+        decoded = null;
+        // The journal is kept against the mask (its hash tells what the fills were made on). One left over is replayed
+        // now, so the picture never shows without the work it brings back; else it opens once the mask is in place.
+        if (pendingMask != null && HasJournal(info.id)) CompleteMask(wait: true);
+        if (pendingMask == null) OpenJournal(info);
+        else journalInfo = info;
         LayOut();
     }
 
@@ -145,7 +155,7 @@ public partial class GameFillColor : GameBase
             if (!string.IsNullOrEmpty(fileSave) && File.Exists(fileSave))
             {
                 Log.Debug("fileSave is exist");
-                texPicFromFile = LoadTexture.LoadFromFile(fileSave);
+                texPicFromFile = decoded?.TakePicture(fileSave) ?? LoadTexture.LoadFromFile(fileSave);
                 if (texPicFromFile != null) { file = fileSave; fromAsset = false; }
                 else Log.Error("InitSpriteTexture: saved work does not decode, using the picture: " + fileSave);
             }
@@ -155,9 +165,9 @@ public partial class GameFillColor : GameBase
         if (fromAsset)
         {
             Log.Debug("texPicFromFile LoadFromAsset= " + file);
-            texPicFromFile = LoadTexture.LoadFromAsset(file);
+            texPicFromFile = decoded?.TakePicture(file) ?? LoadTexture.LoadFromAsset(file);
         }
-        texPicOrign = file == pic ? texPicFromFile : LoadTexture.LoadFromAsset(pic);
+        texPicOrign = file == pic ? texPicFromFile : decoded?.TakePicture(pic) ?? LoadTexture.LoadFromAsset(pic);
         texPic = texPicFromFile;
         // A saved work must match its picture, or fills would land in the wrong places.
         if (texPic != null && texPicOrign != null && texPic != texPicOrign &&
@@ -179,45 +189,128 @@ public partial class GameFillColor : GameBase
         isDirty = false;
         listColorFill.Clear();
         listColorRedo.Clear();
+        DropPendingMask();
         texPicMask?.Dispose();
-        texPicMask = LoadTexture.LoadFromAsset(info.picmask ?? "");
-        if (texPicMask != null && texPic != null &&
-            (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
+        texPicMask = null;
+        // A mask still decoding beside the picture is put in place when it is done, at the latest when a fill needs it:
+        // the picture shows without waiting for it. Its file already tells its size.
+        (int w, int h)? laterSize = null;
+        var later = texPic != null && decoded != null ? decoded.TakeMaskLater(info.picmask, out laterSize) : null;
+        PictureDecode.MaskScan? scan = null;
+        if (later != null)
         {
-            Log.Error($"Init: mask {texPicMask.width}x{texPicMask.height} differs from picture {texPic.width}x{texPic.height}; refused");
-            texPicMask.Dispose();
-            texPicMask = null;
+            if (laterSize != (texPic!.width, texPic.height))
+            {
+                var (mw, mh) = laterSize ?? (0, 0);
+                Log.Error($"Init: mask {mw}x{mh} differs from picture {texPic.width}x{texPic.height}; refused");
+                PictureDecode.Drop(later);
+                { NoMask(info); return; }
+            }
         }
-        if (texPicMask == null)
+        else
         {
-            Log.Error("Init: no usable mask for " + info.id + " (" + info.picmask + "); the board shows nothing");
-            texPic = null;
-            return;
+            scan = decoded?.TakeMask(info.picmask);
+            texPicMask = scan?.mask ?? LoadTexture.LoadFromAsset(info.picmask ?? "");
+            if (texPicMask != null && texPic != null &&
+                (texPicMask.width != texPic.width || texPicMask.height != texPic.height))
+            {
+                Log.Error($"Init: mask {texPicMask.width}x{texPicMask.height} differs from picture {texPic.width}x{texPic.height}; refused");
+                texPicMask.Dispose();
+                texPicMask = null;
+            }
+            if (texPicMask == null) { NoMask(info); return; }
         }
-        colorImageMask.Init(texPicMask);
-        var keys = ScanRegions(texPicMask, regions);
-        matFillColor?.SetTexture("_TexMask", texPicMask);
         // The untouched line art is drawn over every fill; the loaded picture serves undo.
         foreach (var m in FillMaterials) m.SetTexture("_TexPic", texPicOrign ?? texPicFromFile);
         SetBase(texPicFromFile);
-        if (texPic == null) return;
+        if (texPic == null)
+        {
+            if (texPicMask != null) UseMask(texPicMask, scan);
+            return;
+        }
 
         rtMainPaint?.Dispose();
         rtMainPaint = new RenderTexture(texPic.width, texPic.height);
         rtMainPaint.CopyFrom(texPic);
         keyed = false;
-        if (keys != null && matFillKeyed != null)
-        {
-            using var keyTex = Texture.FromRgba(texPic.width, texPic.height, keys, TextureFormat.RGBA32);
-            keyed = rtMainPaint.SetKeys(keyTex);
-        }
-        if (!keyed) Log.Info("Init: fills test the mask at every pixel of their box (no region keys)");
+        if (later != null) pendingMask = later;
+        else UseMask(texPicMask!, scan);
 
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = new FillColorTouchEvent(meshTex) { callBackTouch = OnFillColorTouchEvent };
         WorldPointer.main.Add(fillColorTouchEvent);
         meshTex.UpdateTexture(rtMainPaint);
         meshTex.EnableTouch(true);
+    }
+
+    void NoMask(ColorItemInfo info)
+    {
+        Log.Error("Init: no usable mask for " + info.id + " (" + info.picmask + "); the board shows nothing");
+        texPic = null;
+    }
+
+    /// <summary>Puts <paramref name="mask"/> in place: the reader for taps, the regions with their boxes, the fill
+    /// material's mask and, when the painting can carry them, every pixel's region key.</summary>
+    void UseMask(Texture mask, PictureDecode.MaskScan? scan)
+    {
+        texPicMask = mask;
+        colorImageMask.Init(mask);
+        byte[]? keys;
+        if (scan != null)
+        {
+            regions.Clear();
+            foreach (var (k, r) in scan.regions) regions[k] = r;
+            keys = scan.keys;
+        }
+        else keys = ScanRegions(mask, regions);
+        matFillColor?.SetTexture("_TexMask", mask);
+        keyed = false;
+        if (rtMainPaint == null) return;
+        if (keys != null && matFillKeyed != null)
+        {
+            using var keyTex = Texture.FromRgba(mask.width, mask.height, keys, TextureFormat.RGBA32);
+            keyed = rtMainPaint.SetKeys(keyTex);
+        }
+        if (!keyed) Log.Info("Init: fills test the mask at every pixel of their box (no region keys)");
+    }
+
+    /// <summary>The mask decoding beside the shown picture, until it is put in place.</summary>
+    Task<PictureDecode.MaskScan?>? pendingMask;
+
+    /// <summary>Whether the mask is in place, so that taps can fill (it is still decoding for a moment after the
+    /// picture first shows).</summary>
+    public bool isMaskReady => pendingMask == null && texPicMask != null;
+
+    /// <summary>Puts a mask that finished decoding in place; with <paramref name="wait"/>, waits for one still running.
+    /// A mask that did not decode leaves the picture on show without fills (logged).</summary>
+    void CompleteMask(bool wait)
+    {
+        var task = pendingMask;
+        if (task == null || (!wait && !task.IsCompleted)) return;
+        pendingMask = null;
+        var scan = PictureDecode.Wait(task);
+        if (scan == null || texPic == null || scan.mask.width != texPic.width || scan.mask.height != texPic.height)
+        {
+            scan?.mask.Dispose();
+            Log.Error("Init: the mask did not decode; taps fill nothing");
+            return;
+        }
+        UseMask(scan.mask, scan);
+        if (journalInfo is { } info)
+        {
+            journalInfo = null;
+            OpenJournal(info);
+        }
+    }
+
+    /// <summary>The picture whose journal opens once its mask is in place.</summary>
+    ColorItemInfo? journalInfo;
+
+    void DropPendingMask()
+    {
+        PictureDecode.Drop(pendingMask);
+        pendingMask = null;
+        journalInfo = null;
     }
 
     IEnumerable<Material> FillMaterials => new[] { matFillColor, matFillKeyed }.OfType<Material>();
@@ -416,6 +509,7 @@ public partial class GameFillColor : GameBase
 
     void onFillColor()
     {
+        CompleteMask(wait: true);
         if (texPic == null || texPicMask == null) return;
         long t0 = Common.GetCurrentTimeMs();
         var pt = ScreenToPicturePixel(Input.GetInputPosition());
@@ -473,6 +567,7 @@ public partial class GameFillColor : GameBase
 
     void DoFillColorGPU(Vector2 pt, Color fill, bool restoreBase = false)
     {
+        CompleteMask(wait: true);
         var mat = keyed ? matFillKeyed : matFillColor;
         if (texPicMask == null || rtMainPaint == null || mat == null) return;
         var m = colorImageMask.GetImageColor(pt);
@@ -533,6 +628,8 @@ public partial class GameFillColor : GameBase
     /// through undo or redo, and a region filled after it undoes to the line art, not to the loaded painting.</summary>
     public void DoDeleteAll()
     {
+        // The clear goes into the journal, which opens with the mask.
+        CompleteMask(wait: true);
         isHasPaint = false;
         isHasSave = false;
         listColorFill.Clear();
@@ -633,6 +730,7 @@ public partial class GameFillColor : GameBase
     /// <summary>Two-finger pinch and pan, and the wheel zoom; call once a frame.</summary>
     public void Update()
     {
+        CompleteMask(wait: false);
         if (!laidOut) LayOut();
         if (Input.touchCount == 2) UpdateTwoFingers();
         if (Input.zoomSteps != 0 && texPic != null && isTouchInRangeOfPic(Input.pointerPosition))
@@ -723,6 +821,8 @@ public partial class GameFillColor : GameBase
     /// The board loads its pictures itself (never through the shared texture cache), so they are all its own.</summary>
     public void Destroy()
     {
+        decoded?.Dispose();
+        decoded = null;
         CloseJournal();
         if (fillColorTouchEvent != null) WorldPointer.main.Remove(fillColorTouchEvent);
         fillColorTouchEvent = null;
@@ -739,6 +839,7 @@ public partial class GameFillColor : GameBase
     /// <summary>Drops the loaded picture, saved work and mask, on the GPU and the CPU copies of their bytes.</summary>
     void ReleasePictures()
     {
+        DropPendingMask();
         // The picture, the saved work and the untouched picture are often one texture.
         foreach (var t in new[] { texPic, texPicFromFile, texPicOrign, texPicMask }.OfType<Texture>().Distinct())
             t.Dispose();

@@ -1,5 +1,4 @@
 using Engine;
-using Game.app;
 using Game.catalogue;
 using Game.ui;
 
@@ -23,14 +22,14 @@ public class GameManager
 
     /// <summary>The open board, while a game view exists.</summary>
     public GameFillColor? gameBoard;
-    static int gameModeValue;
 
-    /// <summary>True when the game screen was opened from the saved paintings: it opens the saved painting without
-    /// asking whether to start again or go on.</summary>
+    /// <summary>True when the game screen was opened from the saved paintings: it goes on with the saved painting
+    /// without asking whether to start again.</summary>
     public bool fromHistory;
 
-    /// <summary>Opens the game screen on the current level (<c>GameLevelParse.main.GetItemInfo()</c>), pushed on
-    /// <paramref name="fromController"/>'s navigation stack. <paramref name="fromHistory"/>: see <see cref="fromHistory"/>.</summary>
+    /// <summary>Opens the game screen on the current level (<c>GameLevelParse.main.GetItemInfo()</c>), pushed on the
+    /// navigation stack of <paramref name="fromController"/>. A level the list does not have (a stale index, an empty
+    /// list) is logged and nothing opens: the child stays where they were.</summary>
     public void GotoGame(object? fromController, bool fromHistory = false)
     {
         fromUIViewController = fromController;
@@ -41,27 +40,25 @@ public class GameManager
             Log.Error("GotoGame: " + (fromController?.GetType().Name ?? "nothing") + " is not on a navigation stack");
             return;
         }
-        var info = GameLevelParse.main.GetItemInfo();
-        if (info == null)
+        if (GameLevelParse.main.GetItemInfo() == null)
         {
             Log.Error("GotoGame: no picture at level " + LevelManager.main.gameLevel + " of place " + LevelManager.main.placeLevel);
             return;
         }
-        // Until the game screen exists the developer colouring screen stands in for it; it always goes on with the
-        // saved painting, as the game screen does when opened from the saved paintings.
-        DevColouringViewController.main.picture = info;
-        navi.Push(DevColouringViewController.main);
+        navi.Push(GameViewController.main);
     }
 
-    public void GotoPlayAgain(int level) => gameBoard?.UpdateGuankaLevel(level);
+    /// <summary>Opens the current level again on the game view on show (the question first, as at its opening).</summary>
+    public void GotoPlayAgain() => GameViewController.gameBase?.UpdateGuankaLevel(LevelManager.main.gameLevel);
 
+    /// <summary>The game view's mode while one is on show; 0 (and writes ignored) otherwise.</summary>
     public int gameMode
     {
-        get => gameBoard != null ? gameModeValue : 0;
+        get => GameViewController.gameBase != null ? UIGameBase.gameMode : 0;
         set
         {
-            if (gameBoard == null) return;
-            gameModeValue = value;
+            if (GameViewController.gameBase == null) return;
+            UIGameBase.gameMode = value;
             Log.Debug("GameScene.gameBase.gameMode = " + value);
         }
     }

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Input;
 using Engine.UI;
 using Game.ui;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Game.colouring;
 

@@ -12,6 +12,9 @@ public class UIColorBoardCellItem : UICellItemBase
     /// <summary>The swatch's side as a share of the cell's shorter side: the gap around it keeps neighbouring swatches
     /// apart for small fingers.</summary>
     public const float SWATCH_SHARE = 0.76f;
+    /// <summary>A cell is named by its place in the pack, from 1 ("ColorCell1" is the first colour), so a script can
+    /// tap a given colour.</summary>
+    public const string NAME_PREFIX = "ColorCell";
 
     /// <summary>The swatch, tinted with the colour.</summary>
     public Image? imageBg;
@@ -25,6 +28,7 @@ public class UIColorBoardCellItem : UICellItemBase
             return;
         }
         color = c;
+        sceneObject.name = NAME_PREFIX + (index + 1);
         if (imageBg == null) return;
         imageBg.color = c;
         float side = MathF.Min(width, height) * SWATCH_SHARE;

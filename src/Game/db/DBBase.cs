@@ -118,6 +118,10 @@ public abstract class DBBase
         return !dbTool.MoveToFirst(sql);
     });
 
+    /// <summary>Deletes every row of info.id (a picture that is gone); the saved files are the caller's.</summary>
+    public bool DeleteItem(DBItemInfo info) => Run(() =>
+        dbTool.ExecSQL("DELETE FROM " + TABLE_NAME + " WHERE " + KEY_id + " = ?", info.id ?? "") != null);
+
     /// <summary>Deletes every row; the saved files stay.</summary>
     public bool ClearDB() => Run(() => dbTool.DeleteContents(TABLE_NAME) != null);
 }

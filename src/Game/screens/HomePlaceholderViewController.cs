@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 using Game.app;
+using Game.catalogue;
+using Game.colouring;
 using Game.ui;
 
 namespace Game.screens;
@@ -42,10 +44,10 @@ public sealed class HomePlaceholderViewController : UIViewController
 
     public static UIViewController DefaultPlayTarget()
     {
-        var lm = Game.catalogue.LevelManager.main;
-        if (lm.placeTotal > 1) return Game.catalogue.PlaceViewController.main;
+        var lm = LevelManager.main;
+        if (lm.placeTotal > 1) return PlaceViewController.main;
         lm.placeLevel = 0;
-        return Game.catalogue.GuankaViewController.main;
+        return GuankaViewController.main;
     }
 
     void Init()
@@ -69,6 +71,7 @@ public sealed class HomePlaceholderViewController : UIViewController
         ui?.LayOut();
     }
 
+    /// <summary>Play opens the pictures: the places, or the levels of the only one.</summary>
     public void OnPlay()
     {
         Log.Debug("Home: play");

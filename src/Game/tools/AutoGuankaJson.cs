@@ -26,6 +26,7 @@ public sealed class AutoGuankaJson
 
     public void Start()
     {
+        LevelParseBase.ShippedPlacesOnly();
         listImage.Clear();
         foreach (var place in LevelManager.main.ParsePlaceList())
             listImage.Add(new ItemInfo { id = place.id });

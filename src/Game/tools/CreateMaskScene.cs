@@ -73,6 +73,7 @@ public sealed class CreateMaskScene
 
     public void Start()
     {
+        LevelParseBase.ShippedPlacesOnly();
         LevelManager.main.placeLevel = 0;
         maker = NewMaker();
         listColor32Random = maker.colors.ToList();
@@ -224,15 +225,21 @@ public sealed class CreateMaskScene
         image.UpdateTexture();
         foreach (var reg in regions)
         {
-            var rc = reg.rect;
-            fills.Add(new ColorItemInfo { rectFill = rc, colorFill = reg.color, color32Fill = (reg.r, reg.g, reg.b, 255) });
-            entries.Add(new ColorJsonItemInfo
-            {
-                color = reg.r + "," + reg.g + "," + reg.b,
-                rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.x},{(int)rc.y},{(int)rc.width},{(int)rc.height}"),
-            });
+            fills.Add(new ColorItemInfo { rectFill = reg.rect, colorFill = reg.color, color32Fill = (reg.r, reg.g, reg.b, 255) });
+            entries.Add(ColorJsonEntry(reg));
         }
         return regions;
+    }
+
+    /// <summary>The region colour file's entry of a region: "r,g,b" and its box "x,y,w,h".</summary>
+    public static ColorJsonItemInfo ColorJsonEntry(MaskRegion reg)
+    {
+        var rc = reg.rect;
+        return new ColorJsonItemInfo
+        {
+            color = reg.r + "," + reg.g + "," + reg.b,
+            rect = string.Create(CultureInfo.InvariantCulture, $"{(int)rc.x},{(int)rc.y},{(int)rc.width},{(int)rc.height}"),
+        };
     }
 
     /// <summary>The region colour file's text.</summary>

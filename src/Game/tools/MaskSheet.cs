@@ -30,6 +30,7 @@ public static class MaskSheet
         using var typeface = SKTypeface.FromFile(Path.Combine(FileUtil.AssetsDir, "fonts", "WenQuanYiMicroHei-UI.ttf")) ?? SKTypeface.Default;
         var rows = new List<Row>();
         int status = 0;
+        LevelParseBase.ShippedPlacesOnly();
         var lm = LevelManager.main;
         foreach (var place in lm.ParsePlaceList())
         {

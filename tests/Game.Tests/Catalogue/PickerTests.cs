@@ -276,8 +276,8 @@ public sealed class PickerTests : GlobalStateTest
         Frame(2);
         CellAt(GuankaViewController.main.uiGuanka!, 2).OnItemClick();
         Frame();
-        Assert.Same(DevColouringViewController.main, Top);
-        Assert.Equal("q2", DevColouringViewController.main.picture!.id);
+        Assert.Same(GameViewController.main, Top);
+        Assert.Equal("q2", GameLevelParse.main.GetItemInfo()!.id);
         Assert.False(GameManager.main.fromHistory);
         Assert.Equal(2, SettingsStore.main.GetInt(LevelManager.KEY_GAME_LEVEL_PLACE + "1", -1));
 
@@ -413,8 +413,8 @@ public sealed class PickerTests : GlobalStateTest
         var ui = OpenHistory();
         CellAt(ui, 1).OnItemClick();
         Frame();
-        Assert.Same(DevColouringViewController.main, Top);
-        Assert.Equal("q1", DevColouringViewController.main.picture!.id);
+        Assert.Same(GameViewController.main, Top);
+        Assert.Equal("q1", GameLevelParse.main.GetItemInfo()!.id);
         Assert.Equal((1, 1), (LevelManager.main.placeLevel, LevelManager.main.gameLevel));
         Assert.True(GameManager.main.fromHistory);
         Assert.Contains("History: open q1 (place 1, level 1)", Logs);

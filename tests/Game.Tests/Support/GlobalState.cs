@@ -84,7 +84,7 @@ public abstract class GlobalStateTest : IDisposable
         StartupHooks.Reset();
         MainViewController.Reset();
         Game.screens.HomePlaceholderViewController.Reset();
-        DevColouringViewController.Reset();
+        Game.colouring.GameViewController.Reset();
         Game.catalogue.PlaceViewController.Reset();
         Game.catalogue.GuankaViewController.Reset();
         Game.db.HistoryViewController.Reset();

@@ -129,14 +129,14 @@ public sealed class AdStartupTests : GlobalStateTest
     }
 
     [Fact]
-    public void The_colouring_screen_asks_for_the_banner_and_clears_only_its_own_listener()
+    public void The_game_screen_asks_for_the_banner_and_clears_only_its_own_listener()
     {
         Start();
         Frame();
         var kit = AdKitCommon.main!;
         var navi = MainViewController.main;
         int before = rec.Calls.Count;
-        navi.Push(DevColouringViewController.main);
+        navi.Push(Game.colouring.GameViewController.main);
         var banner = Tarvik.AdKit.AdConfig.main.GetAdSource(1);
         Assert.Equal(["Banner.SetScreenSize(1280,800)", "Banner.SetScreenOffset(0,0)", "Banner.InitAd(" + banner + ")", "Banner.ShowAd(True)"],
             rec.Calls.Skip(before));
@@ -148,7 +148,7 @@ public sealed class AdStartupTests : GlobalStateTest
         Assert.Null(kit.callbackFinish);
 
         // A listener set by another screen since stays when the colouring screen leaves.
-        navi.Push(DevColouringViewController.main);
+        navi.Push(Game.colouring.GameViewController.main);
         OnAdKitFinishDelegate other = (_, _, _) => { };
         kit.callbackFinish = other;
         navi.Pop();

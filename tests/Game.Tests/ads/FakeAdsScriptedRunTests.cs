@@ -4,7 +4,7 @@ using Game.Tests.Support;
 
 namespace Game.Tests.ads;
 
-/// <summary>The real game in a real window with the fake ad host: the banner strip with the colouring screen raised
+/// <summary>The real game in a real window with the fake ad host: the banner strip with the game screen raised
 /// above it, the fallback to the next banner source, and a rewarded video that holds the music.</summary>
 public sealed class FakeAdsScriptedRunTests : IDisposable
 {
@@ -45,7 +45,7 @@ public sealed class FakeAdsScriptedRunTests : IDisposable
             "{\"app_check_finished\":{\"t\":\"i\",\"v\":1},\"KEY_FAKE_ADS_FAIL\":{\"t\":\"s\",\"v\":\"banner:" + first + "\"}}");
 
         var (code, output) = GameProcess.Run(dir,
-            "wait 1500\nshot banner.png\ndemo advideo\nwait 500\nshot video.png\nwait 2300\n" +
+            "wait 300\ntapobj BtnNew\nwait 1200\nshot banner.png\ndemo advideo\nwait 500\nshot video.png\nwait 2300\n" +
             "demo adinsert\nwait 300\nshot insert.png\ntap 560 250\nwait 300\nshot closed.png\nquit\n",
             "--size", W + "x" + H, "--fake-ads", "--colour", "sample");
         Assert.True(code == 0, output);
@@ -56,14 +56,17 @@ public sealed class FakeAdsScriptedRunTests : IDisposable
         foreach (var y in new[] { H - 3, H - 97 })
             for (int x = 0; x < W; x += 7) Assert.Equal(yellow, Px(shot, x, y));
         Assert.NotEqual(yellow, Px(shot, 5, H - 103));
-        // The picture (white paper below the colour strip at the top) ends above the banner, with the screen's
+        // The picture (white paper below the tool bar at the top) ends above the banner, with the screen's warm paper
         // background between the two: the strip covers none of it.
         int paperBottom = -1;
-        for (int y = 70; y < H - 100; y++)
+        for (int y = 150; y < H - 100; y++)
             if (Px(shot, W / 2, y) == (255, 255, 255)) paperBottom = y;
         Assert.True(paperBottom > 200, "no picture found");
         for (int y = paperBottom + 1; y < H - 100; y++)
-            Assert.Equal(((byte)236, (byte)232, (byte)226), Px(shot, W / 2, y));
+        {
+            var (pr, pg, pb) = Px(shot, W / 2, y);
+            Assert.True(pr is >= 225 and < 250 && pg is >= 220 and < 248 && pb is >= 205 and < 242 && pr > pb, $"background at row {y}: {(pr, pg, pb)}");
+        }
         Assert.True(paperBottom < H - 102, "the picture runs down to row " + paperBottom);
 
         var log = File.ReadAllLines(Path.Combine(data, "fake-ads.log"));

@@ -19,13 +19,18 @@ public sealed class RedrawCheckRunTests : IDisposable
         wait 900
         tapobj LevelCell0
         wait 600
+        tapobj BtnNew
+        wait 400
         tap 400 500
         wait 150
         drag 300 400 360 460 200
         wait 150
         wheel 400 450 3
         wait 150
-        key 3
+        tapobj BtnColor
+        wait 500
+        tapobj ColorCell3
+        wait 400
         tap 420 520
         wait 150
         key e
@@ -35,10 +40,26 @@ public sealed class RedrawCheckRunTests : IDisposable
         key e
         key ctrl+z
         wait 100
-        key delete
+        tapobj BtnPopTool
+        wait 400
+        tapobj BtnColorInput
+        wait 500
+        tapobj FieldG
+        type 200
+        key enter
         wait 100
+        tapobj BtnYes
+        wait 400
+        key delete
+        wait 600
+        tapobj BtnYes
+        wait 700
+        tap 420 520
+        wait 150
         key ctrl+s
-        wait 2800
+        wait 600
+        tapobj BtnYes
+        wait 700
         size 900 700
         wait 300
         key escape
@@ -56,6 +77,8 @@ public sealed class RedrawCheckRunTests : IDisposable
 
     const string Narrow = """
         wait 300
+        tapobj BtnNew
+        wait 400
         tap 240 500
         wait 150
         drag 200 450 230 520 200
@@ -65,7 +88,10 @@ public sealed class RedrawCheckRunTests : IDisposable
         key e
         tap 250 480
         wait 150
-        key 5
+        tapobj BtnColor
+        wait 500
+        tapobj ColorCell5
+        wait 400
         tap 240 500
         wait 150
         key ctrl+z

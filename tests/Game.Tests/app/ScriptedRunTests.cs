@@ -11,6 +11,8 @@ public sealed class ScriptedRunTests : IDisposable
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     const int W = 800, H = 600;
+    // The game screen's tool bar: a button of an eighth of the window's shorter side, 3% of it free above and below.
+    const int Bar = H / 8 + 2 * H * 3 / 100 + 2;
 
     static byte[] LoadRgbaTopDown(string path, out int w, out int h)
     {
@@ -36,20 +38,21 @@ public sealed class ScriptedRunTests : IDisposable
         // Where is the picture on screen? Map the mask's line box onto the screenshot's dark box.
         var maskPath = Path.Combine(AppContext.BaseDirectory, "assets", "GameRes", "image", "sample", "mask", "sample.png");
         var mask = LoadRgbaTopDown(maskPath, out int mw, out int mh);
-        var (code0, out0) = RunGame("wait 200\nshot before.png\nquit\n");
+        // "Start again" on the game screen's question, then the bare picture.
+        var (code0, out0) = RunGame("wait 200\ntapobj BtnNew\nwait 400\nshot before.png\nquit\n");
         Assert.True(code0 == 0, out0);
         var before = LoadRgbaTopDown(Path.Combine(dir, "before.png"), out int sw, out int sh);
         Assert.Equal((W, H), (sw, sh));
 
         var mbox = Box(mw, mh, (x, y) => { int i = (x + mw * y) * 4; return mask[i + 3] == 255 && Dark(mask, i); });
-        // Only the picture area: below the colour strip at the top of the window.
-        var sbox = Box(W, H, (x, y) => y > 70 && Dark(before, (x + W * y) * 4));
+        // Only the picture area: below the tool bar at the top of the window.
+        var sbox = Box(W, H, (x, y) => y > Bar && Dark(before, (x + W * y) * 4));
         // A mask pixel deep inside a region (its 15 x 15 neighbourhood all one colour).
         (int x, int y) seed = FindInterior(mask, mw, mh, 7);
         float sx = sbox.x0 + (seed.x - mbox.x0 + 0.5f) * (sbox.x1 - sbox.x0 + 1) / (mbox.x1 - mbox.x0 + 1);
         float sy = sbox.y0 + (seed.y - mbox.y0 + 0.5f) * (sbox.y1 - sbox.y0 + 1) / (mbox.y1 - mbox.y0 + 1);
 
-        var (code, output) = RunGame($"wait 200\ntap {sx:0} {sy:0}\nwait 100\nshot after.png\nkey ctrl+s\nwait 100\nquit\n");
+        var (code, output) = RunGame($"wait 200\ntapobj BtnNew\nwait 400\ntap {sx:0} {sy:0}\nwait 100\nshot after.png\nkey ctrl+s\nwait 100\nquit\n");
         Assert.True(code == 0, output);
         var after = LoadRgbaTopDown(Path.Combine(dir, "after.png"), out _, out _);
 
@@ -68,7 +71,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(red > changed * 0.8, $"{red} red of {changed} changed pixels");
         // Line pixels are untouched: every pixel inside a solid patch of line stays exactly as it was.
         int lineCore = 0;
-        for (int y = 71; y < H - 1; y++)
+        for (int y = Bar + 1; y < H - 1; y++)
             for (int x = 1; x < W - 1; x++)
             {
                 bool core = true;
@@ -94,12 +97,12 @@ public sealed class ScriptedRunTests : IDisposable
     static bool TitleRed(byte[] p, int i) => p[i] > 190 && p[i + 1] < 150 && p[i + 2] < 120 && p[i] > p[i + 1] + 60;
 
     /// <summary>The home screen in a landscape window, then resized to portrait: button and title placed by the
-    /// layout in both, and the play button opening the colouring screen.</summary>
+    /// layout in both, and the play button opening the game screen.</summary>
     [Fact]
     public void Home_lays_out_in_landscape_and_after_a_resize_to_portrait()
     {
         var (code, output) = RunGame("wait 300\nshot land.png\nsize 800 1280\nwait 500\nshot port.png\n" +
-                                     "tap 400 696\nwait 400\nshot play.png\nquit\n", "1280x800");
+                                     "tap 400 696\nwait 600\ntapobj PlaceCell0\nwait 800\ntapobj LevelCell0\nwait 800\ntapobj BtnNew\nwait 400\nshot play.png\nquit\n", "1280x800");
         Assert.True(code == 0, output);
         foreach (var (file, w, h) in new[] { ("land.png", 1280, 800), ("port.png", 800, 1280) })
         {
@@ -122,7 +125,8 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.InRange((title.y0 + title.y1) / 2f, btnTop / 2 - 20, btnTop / 2 + 20);
             Assert.True(title.x1 - title.x0 > w * 0.3f, file + ": title too small");
         }
-        // The tap on the button opened the place picker: its title bar runs along the top.
+        // The tap on the button opened the places; a place and a picture later, the game screen (it asked whether to
+        // start again): its tool bar runs along the top.
         var play = LoadRgbaTopDown(Path.Combine(dir, "play.png"), out int pw, out _);
         int strip = (pw - 2) * 4 + pw * 4 * 4;
         Assert.Equal((250, 236, 208), (play[strip], play[strip + 1], play[strip + 2]));

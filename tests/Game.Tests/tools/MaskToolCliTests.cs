@@ -129,6 +129,23 @@ public sealed class MaskToolCliTests : IDisposable
         Assert.All(first, kv => Assert.Equal(kv.Value.hash, forced[kv.Key].hash));
     }
 
+    [Fact]
+    public void The_tools_leave_the_child_s_own_pictures_alone()
+    {
+        WriteFreshPlace();
+        Assert.True(Game.colouring.OwnPictureImport.Import(Game.Tests.colouring.OwnPictureFixtures.RingPng(80, 60), "ring.png", null, default).ok);
+        Game.catalogue.GameLevelParse.main.RefreshOwnPictures();
+        Assert.Equal(2, Game.catalogue.LevelManager.main.placeTotal);
+        var own = Snapshot(Path.Combine(g.DataDir, "GameRes"));
+
+        var output = new StringWriter();
+        Assert.Equal(0, MaskToolCli.MakeMasks(force: true, minRegion: null, output));
+        Assert.Contains("2 pictures: 2 masks made, 0 kept, 0 failed", output.ToString());
+        Assert.Equal(0, MaskToolCli.MakeGuanka(new StringWriter()));
+        Assert.False(File.Exists(Path.Combine(g.AssetsDir, "GameRes", "guanka_new", "item_mine.json")));
+        Assert.Equal(own, Snapshot(Path.Combine(g.DataDir, "GameRes")));
+    }
+
     /// <param name="blocked">A folder the command writes into, made a plain file so that nothing can be written there.</param>
     /// <param name="named">A file the command must name as not written.</param>
     [Theory]

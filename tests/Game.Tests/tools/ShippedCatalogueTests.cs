@@ -87,10 +87,43 @@ public sealed partial class ShippedCatalogueTests : IDisposable
     [Fact]
     public void Plain_start_opens_a_real_picture()
     {
-        var info = DevColouringScreen.FindPicture(null);
+        var info = LevelManager.main.SelectPicture(null)!;
         Assert.NotEqual("sample", info.id);
         Assert.StartsWith("GameRes/image/", info.pic);
         Assert.True(Exists(info.pic) && Exists(info.picmask), info.pic);
+    }
+
+    /// <summary>A picture id picks its place and level; an unknown one is logged and the first picture opens.</summary>
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("no-such-picture", true)]
+    public void A_picture_id_selects_its_place_and_level(string? unknownOrBlank, bool logged)
+    {
+        var lm = LevelManager.main;
+        var places = lm.ParsePlaceList();
+        // A picture in the last place, not its first: the search goes past the other places.
+        lm.placeLevel = places.Count - 1;
+        lm.ParseGuanka();
+        var wanted = GameLevelParse.main.listGuanka[^1];
+        var found = lm.SelectPicture(wanted.id);
+        Assert.Equal(wanted.id, found!.id);
+        Assert.Equal(places.Count - 1, lm.placeLevel);
+        Assert.Equal(GameLevelParse.main.listGuanka.Count - 1, lm.gameLevel);
+        Assert.Same(found, GameLevelParse.main.GetItemInfo());
+
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("SelectPicture", StringComparison.Ordinal)) lock (errors) errors.Add(m); }
+        Log.Line += OnLog;
+        try
+        {
+            var first = lm.SelectPicture(unknownOrBlank);
+            Assert.Equal(0, lm.placeLevel);
+            Assert.Equal(0, lm.gameLevel);
+            Assert.Same(GameLevelParse.main.listGuanka[0], first);
+        }
+        finally { Log.Line -= OnLog; }
+        Assert.Equal(logged, errors.Count > 0);
     }
 
     [Fact]

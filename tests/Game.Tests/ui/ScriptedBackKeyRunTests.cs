@@ -63,7 +63,7 @@ public sealed class ScriptedBackKeyRunTests : IDisposable
         var after1 = Pixel(Path.Combine(dir, "after1.png"), W / 2, H - 20);
         Assert.False(Dark(after1), "after one press " + after1);
         int byAlert = output.IndexOf("BackKey: taken by UIViewAlert", StringComparison.Ordinal);
-        int byScreen = output.IndexOf("BackKey: taken by DevColouringViewController", StringComparison.Ordinal);
+        int byScreen = output.IndexOf("BackKey: taken by GameViewController", StringComparison.Ordinal);
         Assert.True(byAlert >= 0 && byScreen > byAlert, output);
         // Two presses, two receivers: nothing took a press twice.
         Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(output, "BackKey: taken by").Count);

@@ -14,8 +14,14 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     const int W = 1280, H = 800;
-    /// <summary>Colour 3 of the colouring screen's strip.</summary>
-    static readonly (int r, int g, int b) Yellow = (255, 214, 10);
+
+    /// <summary>The fourth colour of the first palette pack (the cell "ColorCell4").</summary>
+    static (int r, int g, int b) PaletteColour()
+    {
+        using var packs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "GameRes", "colorboard", "colorpacks.json")));
+        var hex = packs.RootElement.GetProperty("colorpacks")[0].GetProperty("colors")[3].GetString()!;
+        return (Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16));
+    }
 
     (int code, string output) RunGame(string script) => Game.Tests.Support.GameProcess.Run(dir, script, "--size", $"{W}x{H}");
 
@@ -73,10 +79,12 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
     [Fact]
     public void A_picture_is_reached_through_places_and_levels_saved_opened_again_from_the_history_and_cleared()
     {
+        var colour = PaletteColour();
         // First run: where on the first picture is a region to fill?
-        var (code0, out0) = RunGame("wait 400\ntapobj BtnPlay\nwait 700\ntapobj PlaceCell0\nwait 900\ntapobj LevelCell0\nwait 900\nshot colour0.png\nquit\n");
+        var (code0, out0) = RunGame("wait 400\ntapobj BtnPlay\nwait 700\ntapobj PlaceCell0\nwait 900\ntapobj LevelCell0\nwait 900\n" +
+                                    "tapobj BtnNew\nwait 500\nshot colour0.png\nquit\n");
         Assert.True(code0 == 0, out0);
-        var (x, y) = new Shot(Path.Combine(dir, "colour0.png")).WhiteInside(top: 140);
+        var (x, y) = new Shot(Path.Combine(dir, "colour0.png")).WhiteInside(top: H / 5);
         Assert.True(x > 0, "no white region on the picture");
         Directory.Delete(Path.Combine(dir, "data"), true);
 
@@ -90,13 +98,22 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
             shot levels.png
             tapobj LevelCell0
             wait 900
-            key 3
+            tapobj BtnNew
+            wait 400
+            tapobj BtnColor
+            wait 500
+            tapobj ColorCell4
+            wait 400
             tap {x} {y}
             wait 400
             shot coloured.png
-            key ctrl+s
+            tapobj BtnPopTool
             wait 300
-            key escape
+            tapobj BtnSave
+            wait 500
+            tapobj BtnYes
+            wait 700
+            tapobj BtnBack
             wait 600
             key escape
             wait 600
@@ -106,9 +123,9 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
             wait 1000
             shot history.png
             tapobj HistoryCell0
-            wait 1000
+            wait 1200
             shot reopened.png
-            key escape
+            tapobj BtnBack
             wait 700
             tapobj BtnClear
             wait 800
@@ -143,16 +160,17 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
         Assert.True(places.Near(W / 2, 4, (250, 236, 208)) && levels.Near(W / 2, 4, (250, 236, 208)), "title bar " + places.At(W / 2, 4));
         Assert.True(levels.Count((255, 250, 236), 1) > W * H / 5, "level cards");
 
-        // The fill, kept through the save: on the painting's card in the history and on the painting opened again.
-        Assert.True(new Shot(Path.Combine(dir, "coloured.png")).Near(x, y, Yellow), "the fill");
-        Assert.True(new Shot(Path.Combine(dir, "history.png")).Count(Yellow) > 50, "the saved painting in the history");
+        // The fill, kept through the save: on the painting's card in the history and on the painting opened again
+        // (from the history with no question of starting again).
+        Assert.True(new Shot(Path.Combine(dir, "coloured.png")).Near(x, y, colour), "the fill");
+        Assert.True(new Shot(Path.Combine(dir, "history.png")).Count(colour) > 50, "the saved painting in the history");
         var reopened = new Shot(Path.Combine(dir, "reopened.png"));
-        Assert.True(reopened.Near(x, y, Yellow), "reopened " + reopened.At(x, y));
+        Assert.True(reopened.Near(x, y, colour), "reopened " + reopened.At(x, y));
 
         // Cleared: no painting, no row, no file.
         Assert.True(new Shot(Path.Combine(dir, "question.png")).Count((76, 187, 96)) > 3000, "the question's yes button");
         var cleared = new Shot(Path.Combine(dir, "cleared.png"));
-        Assert.Equal(0, cleared.Count(Yellow));
+        Assert.Equal(0, cleared.Count(colour));
         Assert.False(File.Exists(Path.Combine(dir, "data", "color", id + ".png")));
         using (var db = new SqliteConnection("Data Source=" + Path.Combine(dir, "data", "Color.db") + ";Pooling=False"))
         {

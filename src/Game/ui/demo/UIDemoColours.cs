@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.UI;
 using Game.app;
 using Game.colouring;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Game.ui;
 
