@@ -299,6 +299,14 @@ public sealed class CatalogueTests : IDisposable
         Assert.StartsWith("GameRes/image/sample/draw/sample.", level.pic);
         Assert.Null(GameLevelParse.FindDeveloperLevel("turtle"));
 
+        // A developer start that asks for it by id takes the developer places in, after the child's.
+        LevelManager.ResetMain();
+        Assert.Equal("sample", LevelManager.main.SelectPicture("sample")!.id);
+        Assert.Equal("sample", GameLevelParse.main.GetItemInfo()!.id);
+        Assert.Equal(shipped.Count, LevelManager.main.placeLevel);
+        LevelManager.main.SelectPicture("no-such-picture");
+        Assert.Equal((0, 0), (LevelManager.main.placeLevel, LevelManager.main.gameLevel));
+
         LevelManager.ResetMain();
         LevelParseBase.includeDeveloperPlaces = true;
         var withTools = PlaceIds();

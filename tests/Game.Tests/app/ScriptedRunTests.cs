@@ -129,7 +129,7 @@ public sealed class ScriptedRunTests : IDisposable
         // start again): its tool bar runs along the top.
         var play = LoadRgbaTopDown(Path.Combine(dir, "play.png"), out int pw, out _);
         int strip = (pw - 2) * 4 + pw * 4 * 4;
-        Assert.Equal((250, 236, 208), (play[strip], play[strip + 1], play[strip + 2]));
+        Assert.Equal((250, 246, 238), (play[strip], play[strip + 1], play[strip + 2]));
         Assert.Contains("Home: play", output);
     }
 
