@@ -148,6 +148,15 @@ public sealed class UIColorHistory : UITableViewControllerBase
         var size = rectTransform.size;
         var f = ListScreenLayout.LayOut(rectTransform, imageBar?.rectTransform, btnBack?.rectTransform, textTitle,
             btnCleanDB?.rectTransform, tableView?.rectTransform);
+        if (imageBar != null && textTitle != null)
+        {
+            // Over the background picture the title sits on a bar of its own width: the font size plus the text.
+            var rt = imageBar.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+            rt.pivot = new Vector2(0.5f);
+            rt.sizeDelta = new Vector2(MathF.Min(textTitle.fontSize + textTitle.preferredWidth, size.X * 0.6f), f.button * 0.8f);
+            rt.anchoredPosition = new Vector2(0, -f.barHeight / 2);
+        }
         if (imageBg?.sprite is { } bg)
         {
             // Covers the whole screen.

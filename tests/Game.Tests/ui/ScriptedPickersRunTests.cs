@@ -154,10 +154,12 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
         Assert.Contains("ClearDB start", output);
         Assert.Contains("DBColor.ClearAllWork: 1 rows and 1 paintings removed", output);
 
-        // The places, then the levels of the first place, as pictures on cards below a title bar.
+        // The places, then the levels of the first place, as pictures on cards on the screen's colour, below the title
+        // and its line.
         var places = new Shot(Path.Combine(dir, "places.png"));
         var levels = new Shot(Path.Combine(dir, "levels.png"));
-        Assert.True(places.Near(W / 2, 4, (250, 236, 208)) && levels.Near(W / 2, 4, (250, 236, 208)), "title bar " + places.At(W / 2, 4));
+        Assert.True(places.Near(W / 2, 4, (255, 246, 220)) && levels.Near(W / 2, 4, (255, 246, 220)), "top " + places.At(W / 2, 4));
+        Assert.True(Enumerable.Range(0, H / 4).Count(y => levels.Near(W / 2, y, (232, 200, 150))) >= 2, "the line under the title");
         Assert.True(levels.Count((255, 250, 236), 1) > W * H / 5, "level cards");
 
         // The fill, kept through the save: on the painting's card in the history and on the painting opened again

@@ -4,8 +4,9 @@ using Engine.UI;
 namespace Game.ui;
 
 /// <summary>
-/// The frame of the list screens (place and level pickers, saved paintings): a title bar along the top with the back
-/// button at its left, an optional button at its right and the title between, and the list below. Every size is a share
+/// The frame of the list screens (place and level pickers, saved paintings): a title row along the top with the back
+/// button at its left, an optional button at its right and the title between, a thin line under it, and the list
+/// below. Every size is a share
 /// of the window, so the screens hold from a small square to a tall phone: the buttons are an eighth of the shorter
 /// side, and nothing that can be tapped sits in the outer 2.5% of the window.
 /// </summary>
@@ -14,6 +15,8 @@ public static class ListScreenLayout
     public const float ButtonShare = 0.125f;
     public const float MarginShare = 0.025f;
     public const float TitleFontShare = 0.42f;
+    /// <summary>Thickness of the line under the title, as a share of the shorter side.</summary>
+    public const float LineShare = 0.004f;
 
     public readonly record struct Frame(float button, float marginX, float marginY, float barHeight);
 
@@ -31,11 +34,13 @@ public static class ListScreenLayout
         var f = FrameOf(size);
         if (bar != null)
         {
+            // A thin line under the title, not a filled band: a band would fill a tenth of the window a second time
+            // every frame.
             bar.anchorMin = new Vector2(0, 1);
             bar.anchorMax = new Vector2(1, 1);
             bar.pivot = new Vector2(0.5f, 1);
-            bar.sizeDelta = new Vector2(0, f.barHeight);
-            bar.anchoredPosition = Vector2.Zero;
+            bar.sizeDelta = new Vector2(0, LineShare * MathF.Min(size.X, size.Y));
+            bar.anchoredPosition = new Vector2(0, -f.barHeight + bar.sizeDelta.Y);
         }
         Corner(back, 0, f);
         Corner(right, 1, f);
