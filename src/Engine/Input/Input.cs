@@ -26,6 +26,8 @@ public sealed class InputFrame
     public bool shift;
     /// <summary>The secondary (right) mouse button went down, respectively up, this frame; at <see cref="pointer"/>.</summary>
     public bool secondaryDown, secondaryUp;
+    /// <summary>Files dropped onto the window this frame (full paths, in the order the window system gave them).</summary>
+    public readonly List<string> droppedFiles = new();
 
     public void Clear()
     {
@@ -35,6 +37,7 @@ public sealed class InputFrame
         chars.Clear();
         ctrl = shift = false;
         secondaryDown = secondaryUp = false;
+        droppedFiles.Clear();
     }
 }
 
@@ -61,6 +64,8 @@ public static class Input
     public static bool GetBackKeyDown() => frame.keysPressed.Contains(KeyboardKey.Escape) || frame.keysPressed.Contains(KeyboardKey.Back);
     public static bool ctrl => frame.ctrl;
     public static bool shift => frame.shift;
+    /// <summary>Files dropped onto the window this frame.</summary>
+    public static IReadOnlyList<string> droppedFiles => frame.droppedFiles;
 
     public static bool GetKeyDown(Key k) => frame.keysPressed.Contains(k switch
     {
@@ -90,7 +95,7 @@ public static class Input
     internal static bool HasEvents(InputFrame f, Vector2 lastPointer)
     {
         if (f.pointer != lastPointer || f.zoomSteps != 0 || f.keysPressed.Count > 0 || f.chars.Count > 0
-            || f.secondaryDown || f.secondaryUp) return true;
+            || f.secondaryDown || f.secondaryUp || f.droppedFiles.Count > 0) return true;
         for (int i = 0; i < f.touches.Count; i++)
             if (f.touches[i].phase != TouchPhase.Stationary) return true;
         return false;
@@ -129,5 +134,20 @@ public sealed class RaylibInputSource : IInputSource
             f.keysPressed.Add((KeyboardKey)k);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             f.chars.Add(c);
+        if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(DroppedFiles());
+    }
+
+    /// <summary>The paths of the files dropped since the last call; raylib's list is freed again.</summary>
+    static unsafe List<string> DroppedFiles()
+    {
+        var list = new List<string>();
+        var paths = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < paths.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)paths.Paths[i]) is { Length: > 0 } p) list.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(paths); }
+        return list;
     }
 }

@@ -14,6 +14,7 @@ public static class ComponentRegistry
     {
         Register<Image>();
         Register<GradientImage>();
+        Register<RingImage>();
         Register<RawImage>();
         Register<Label>();
         Register<Clickable>();

@@ -66,6 +66,8 @@ public class AppScene : AppSceneBase
         var root = new SceneObject(ROOT_OBJECT_NAME);
         root.SetActive(false);
         var app = root.AddComponent<T>();
+        // Picture files dropped onto the window become the child's own.
+        root.AddComponent<Game.colouring.OwnPictureDropTarget>();
         app.canvasMain = canvas;
         app.objMainWorld = world;
         app.objSpriteBg = bg;

@@ -9,8 +9,8 @@ namespace Game.app;
 
 /// <summary>
 /// Scripted input for tests and automation. One step a line:
-/// tap X Y | tapobj NAME | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | type TEXT | wait MS | size W H | shot FILE.png |
-/// demo NAME | quit. Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
+/// tap X Y | tapobj NAME | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | type TEXT | drop FILE | wait MS | size W H |
+/// shot FILE.png | demo NAME | quit. Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
 /// A step that cannot be done (no object of that name, nowhere to type) ends the script with <see cref="failure"/>.
 /// </summary>
 public sealed class ScriptInput : IInputSource
@@ -21,6 +21,8 @@ public sealed class ScriptInput : IInputSource
     public sealed record TapObj(string name) : Step;
     /// <summary>Types the text into the focused input field.</summary>
     public sealed record TypeText(string text) : Step;
+    /// <summary>Drops a file onto the window, as the window system does when one is dragged there.</summary>
+    public sealed record Drop(string path) : Step;
     public sealed record Drag(float x1, float y1, float x2, float y2, int ms) : Step;
     public sealed record Wheel(float x, float y, float steps) : Step;
     public sealed record Key(KeyboardKey key, bool ctrl, bool shift) : Step;
@@ -92,6 +94,11 @@ public sealed class ScriptInput : IInputSource
             case "tapobj" when p.Length >= 2: return new TapObj(string.Join(' ', p.Skip(1)));
             // The rest of the line is the text, inner spaces kept.
             case "type" when p.Length >= 2: return new TypeText(t[(t.IndexOfAny([' ', '\t']) + 1)..].TrimStart());
+            // The rest of the line is the file, spaces in its name kept; a relative one is from the working folder.
+            case "drop" when p.Length >= 2:
+                var file = t[(t.IndexOfAny([' ', '\t']) + 1)..].TrimStart();
+                try { return new Drop(Path.GetFullPath(file)); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = "bad file for drop: " + e.Message; return null; }
             case "drag" when p.Length == 6 && F(1, out var x1) && F(2, out var y1) && F(3, out var x2) && F(4, out var y2) && I(5, out var ms):
                 return new Drag(x1, y1, x2, y2, ms);
             case "wheel" when p.Length == 4 && F(1, out var wx) && F(2, out var wy) && F(3, out var st): return new Wheel(wx, wy, st);
@@ -200,6 +207,11 @@ public sealed class ScriptInput : IInputSource
                     Next();
                 }
                 f.pointer = Flip(pointer, screenHeight);
+                break;
+            case Drop d:
+                Log.Info("Script: drop " + d.path);
+                f.droppedFiles.Add(d.path);
+                Next();
                 break;
             case Wheel w:
                 pointer = new Vector2(w.x, w.y);

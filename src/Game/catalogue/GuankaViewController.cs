@@ -81,9 +81,25 @@ public class UIGuankaBase : UITableViewControllerBase
 /// <summary>
 /// The level picker of the colouring book. When created it builds the level list of the current place again; the grid
 /// follows the window on every layout pass. A tap stores the level for the place and opens the colouring screen.
+/// In "My pictures" a bin at the top right turns deleting on and off: while it is on, every picture shows a bin and a
+/// tap asks whether to delete that picture (tick or cross) instead of opening it.
 /// </summary>
 public sealed class UIGuankaController : UIGuankaBase
 {
+    public const string KEY_ALERT_DELETE = "STR_KEYNAME_VIEWALERT_DELETE_OWN_PICTURE";
+
+    /// <summary>The bin of "My pictures" (hidden in every other place).</summary>
+    public AnimateButton? btnDelete;
+    /// <summary>Taps delete (after the question) instead of opening.</summary>
+    public bool isDeleteMode { get; private set; }
+    /// <summary>Whether the place shown holds the child's own pictures.</summary>
+    public bool isOwnPlace { get; private set; }
+    /// <summary>The picture the open question is about.</summary>
+    string? deleteId;
+    /// <summary>While deleting, the bin becomes a tick: tap it when done.</summary>
+    public const string PIC_DELETE_DONE = "AppCommon/UI/Game/ColorTools/btn_yes";
+    Engine.Gfx.Sprite? binSprite;
+
     public static readonly string[] CellTemplates =
     {
         "App/Prefab/Guanka/UIGuankaCellItem", "AppCommon/Prefab/Guanka/UIGuankaCellItem", "Common/Prefab/Guanka/UIGuankaCellItem",
@@ -102,6 +118,15 @@ public sealed class UIGuankaController : UIGuankaBase
             textTitle.text = languagePlace.GetString(place.title ?? LanguageManager.LanguageKeyOfPlaceItem(place));
         lm.ParseGuanka();
         listItem = GameLevelParse.main.listGuanka;
+        isOwnPlace = lm.GetPlaceItemInfo(lm.placeLevel)?.source == OwnPictures.PlaceSource;
+        btnDelete?.sceneObject.SetActive(isOwnPlace);
+    }
+
+    protected override UICellItemBase? CreateCellItem()
+    {
+        var item = base.CreateCellItem();
+        if (item is UIGuankaCellItemFillColor cell) cell.picker = this;
+        return item;
     }
 
     /// <summary>The nominal cell size: the cell template's own height, else the size of the app type (400 for the
@@ -133,7 +158,8 @@ public sealed class UIGuankaController : UIGuankaBase
     public override void LayOut()
     {
         base.LayOut();
-        ListScreenLayout.LayOut(rectTransform, imageBar?.rectTransform, btnBack?.rectTransform, textTitle, null, tableView?.rectTransform);
+        ListScreenLayout.LayOut(rectTransform, imageBar?.rectTransform, btnBack?.rectTransform, textTitle,
+            isOwnPlace ? btnDelete?.rectTransform : null, tableView?.rectTransform);
         PictureCells.UpdateTableWithCards(this);
         // Opened again, the grid shows the level played last.
         if (!scrolledToLevel && tableView != null && oneCellNum > 0 && tableView.viewHeight > 0)
@@ -150,7 +176,67 @@ public sealed class UIGuankaController : UIGuankaBase
     public override void OnCellItemDidClick(UICellItemBase item)
     {
         if (item.IsLock()) return;
-        GotoGame(item.index);
+        if (isDeleteMode) AskDelete(item.index);
+        else GotoGame(item.index);
+    }
+
+    /// <summary>The bin: deleting on, or off again.</summary>
+    public void OnClickBtnDelete()
+    {
+        if (!isOwnPlace) return;
+        SetDeleteMode(!isDeleteMode);
+    }
+
+    void SetDeleteMode(bool on)
+    {
+        isDeleteMode = on;
+        Log.Info("Level picker: deleting " + (on ? "on" : "off"));
+        if (btnDelete?.GetComponent<Image>() is { } image)
+        {
+            binSprite ??= image.sprite;
+            var done = on ? TextureCache.main.Load(PIC_DELETE_DONE) : null;
+            image.sprite = done != null ? Sprites.FromTexture(done) : binSprite;
+        }
+        UpdateTable(true);
+    }
+
+    /// <summary>Asks whether to delete the child's picture at <paramref name="idx"/>.</summary>
+    public void AskDelete(int idx)
+    {
+        var list = GameLevelParse.main.listGuanka;
+        if (!isOwnPlace || idx < 0 || idx >= list.Count) return;
+        deleteId = list[idx].id;
+        var lan = Language.main;
+        ViewAlertManager.main.ShowFull(lan.GetString("STR_UIVIEWALERT_TITLE_DELETE_OWN_PICTURE"), lan.GetString("STR_UIVIEWALERT_MSG_DELETE_OWN_PICTURE"),
+            lan.GetString("STR_UIVIEWALERT_YES_DELETE_OWN_PICTURE"), lan.GetString("STR_UIVIEWALERT_NO_DELETE_OWN_PICTURE"), true, KEY_ALERT_DELETE, OnDeleteAnswer);
+    }
+
+    void OnDeleteAnswer(UIViewAlert alert, bool isYes)
+    {
+        if (alert.keyName != KEY_ALERT_DELETE) return;
+        var id = deleteId;
+        deleteId = null;
+        if (!isYes || id == null || isDestroyed) return;
+        DeleteOwnPicture(id);
+    }
+
+    /// <summary>Deletes one of the child's pictures and shows the place without it; with none left, back to the places.</summary>
+    public void DeleteOwnPicture(string id)
+    {
+        if (!OwnPictures.Delete(id)) Log.Error("Level picker: " + id + " was not deleted whole");
+        GameLevelParse.main.RefreshOwnPictures();
+        var lm = LevelManager.main;
+        lm.ParseGuanka();
+        listItem = GameLevelParse.main.listGuanka;
+        if (lm.gameLevel >= listItem.Count) lm.gameLevel = Math.Max(0, listItem.Count - 1);
+        Log.Info("Level picker: deleted " + id + ", " + listItem.Count + " left");
+        if (listItem.Count == 0 || lm.GetPlaceItemInfo(lm.placeLevel)?.source != OwnPictures.PlaceSource)
+        {
+            SetDeleteMode(false);
+            OnClickBtnBack();
+            return;
+        }
+        UpdateTable(true);
     }
 
     /// <summary>Stores <paramref name="idx"/> as the place's level and opens the colouring screen from this picker.</summary>
@@ -213,10 +299,29 @@ public sealed class UIGuankaCellItem : UICellItemBase
 }
 
 /// <summary>The colouring book's level cell: the level's thumbnail at 0.8 of the best fit; no level is ever locked,
-/// because colouring never records a level as finished.</summary>
+/// because colouring never records a level as finished. While its picker deletes, it shows a bin.</summary>
 public sealed class UIGuankaCellItemFillColor : UIPictureCellItem
 {
+    /// <summary>The bin shown while deleting.</summary>
+    public Image? imageDelete;
+    /// <summary>The picker that made the cell.</summary>
+    public UIGuankaController? picker;
+
     protected override string namePrefix => "LevelCell";
 
     protected override string? PicturePath(object? item) => (item as ItemInfo)?.icon;
+
+    protected override void UpdateItemInfo(object? item)
+    {
+        if (imageDelete == null) return;
+        bool show = picker?.isDeleteMode == true;
+        imageDelete.sceneObject.SetActive(show);
+        if (!show) return;
+        // In the top right corner of the cell, a quarter of its size.
+        var rt = imageDelete.rectTransform;
+        float side = MathF.Min(width, height) * 0.26f;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(1, 1);
+        rt.sizeDelta = new System.Numerics.Vector2(side, side);
+        rt.anchoredPosition = new System.Numerics.Vector2(-side * 0.15f, -side * 0.15f);
+    }
 }

@@ -122,10 +122,19 @@ public sealed class HttpRequest
 
     async Task Fetch(Uri uri, int timeoutMs, long maxBytes, string? cachePath)
     {
+        var (ok, body) = await FetchBody(uri, timeoutMs, maxBytes, cachePath, CancellationToken.None).ConfigureAwait(false);
+        Finish(ok, body);
+    }
+
+    /// <summary>The GET itself, on any thread: success and the body (absent on a transport failure, a timeout, a
+    /// cancel or a body over the limit; an error status still has its body). Never throws.</summary>
+    static async Task<(bool ok, byte[]? body)> FetchBody(Uri uri, int timeoutMs, long maxBytes, string? cachePath, CancellationToken cancel)
+    {
         var shown = UrlForLog(uri.AbsoluteUri);
         bool ok = false;
         byte[]? body = null;
-        using var cts = new CancellationTokenSource(timeoutMs);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeoutMs);
         try
         {
             using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
@@ -143,22 +152,49 @@ public sealed class HttpRequest
         }
         catch (OperationCanceledException)
         {
-            Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + shown);
+            if (cancel.IsCancellationRequested) Log.Debug("HTTPRequest: cancelled " + shown);
+            else Log.Error("HTTPRequest: timed out after " + timeoutMs.ToString(CultureInfo.InvariantCulture) + " ms: " + shown);
+            ok = false;
             body = null;
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
             Log.Error("HTTPRequest: failed " + shown + ": " + e.Message);
+            ok = false;
             body = null;
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the caller still gets its one callback.
+            // Whatever went wrong, the caller still gets its one answer.
             Log.Error("HTTPRequest: unexpected failure " + shown + ": " + e);
             ok = false;
             body = null;
         }
-        Finish(ok, body);
+        return (ok, body);
+    }
+
+    /// <summary>
+    /// A GET for a worker thread that waits for it (a list's pictures): the same client, time limit, body limit and
+    /// file cache as <see cref="Get"/>, but only http and https addresses. The body of a successful answer, or null
+    /// (logged) for a failure, an error status, another kind of address, or <paramref name="cancel"/>, which ends a
+    /// request in flight at once. Never on the main thread: it blocks.
+    /// </summary>
+    public static byte[]? GetBytes(string? url, CancellationToken cancel)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("HTTPRequest: only http and https are fetched: " + UrlForLog(url));
+            return null;
+        }
+        if (cancel.IsCancellationRequested) return null;
+        string? cacheDir = EnableReadFromCache() ? Common.GetCachePath() : null;
+        if (Common.isBlankString(cacheDir)) cacheDir = null;
+        if (cacheDir != null && ReadCache(CacheFileIn(cacheDir, url!)) is { } cached) return cached;
+        Log.Debug("HTTPRequest:url=" + UrlForLog(url));
+        long maxBytes = Math.Max(0, SettingsStore.main.GetInt(KEY_HTTP_MAX_BODY_BYTES, MAX_BODY_BYTES_DEFAULT));
+        var writePath = cacheDir != null ? CacheFileIn(cacheDir, uri.AbsoluteUri) : null;
+        var (ok, body) = FetchBody(uri, timeoutMs, maxBytes, writePath, cancel).GetAwaiter().GetResult();
+        return ok ? body : null;
     }
 
     /// <summary>The whole body, or null when it is larger than <paramref name="maxBytes"/>.</summary>

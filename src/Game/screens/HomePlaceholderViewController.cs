@@ -93,6 +93,9 @@ public sealed class UIHomePlaceholder : UIView
     public Clickable? btnPlay;
     public SceneObject? btnHistory;
 
+    // The online pictures' button, when they are set up.
+    protected override void Awake() => Game.net.UINetImageEntry.AddTo(this);
+
     /// <summary>The history button sits in the lower right corner, a sixth of the shorter side, clear of the edge.</summary>
     public override void LayOut()
     {

@@ -4,9 +4,9 @@ using SkiaSharp;
 namespace Game.tools;
 
 /// <summary>
-/// Developer command (part of --make-ui-art) that draws the pictures of the list screens: the round back, history and
-/// clear buttons with their white icons (an arrow, a framed picture, a bin), and the soft background of the saved
-/// paintings.
+/// Developer command (part of --make-ui-art) that draws the pictures of the list screens: the round back, history,
+/// clear, online pictures and retry buttons with their white icons (an arrow, a framed picture, a bin, a cloud with an
+/// arrow down, a round arrow), and the soft background of the saved paintings.
 /// </summary>
 public static class ListScreenArt
 {
@@ -14,10 +14,14 @@ public static class ListScreenArt
     public const string DeleteButton = "Resources/AppCommon/UI/Common/BtnDelete.png";
     public const string HistoryButton = "Resources/App/UI/Home/BtnHistory.png";
     public const string HistoryBackground = "GameRes/common/bg.png";
+    public const string NetImageButton = "Resources/App/UI/Home/BtnNetImage.png";
+    public const string RetryButton = "Resources/AppCommon/UI/Common/BtnRetry.png";
 
     public static readonly SKColor BackFace = new(248, 160, 40);
     public static readonly SKColor HistoryFace = new(96, 168, 226);
     public static readonly SKColor DeleteFace = new(232, 92, 80);
+    public static readonly SKColor NetImageFace = new(150, 112, 220);
+    public static readonly SKColor RetryFace = new(76, 187, 96);
 
     public static bool Generate(string assetsDir)
     {
@@ -27,6 +31,8 @@ public static class ListScreenArt
         W(DeleteButton, RoundButton(256, DeleteFace, Bin));
         W(HistoryButton, RoundButton(256, HistoryFace, FramedPicture));
         W(HistoryBackground, Background(512, 384));
+        W(NetImageButton, RoundButton(256, NetImageFace, CloudDown));
+        W(RetryButton, RoundButton(256, RetryFace, RoundArrow));
         if (ok) Log.Info("make-ui-art: wrote the list screen pictures");
         return ok;
     }
@@ -96,6 +102,61 @@ public static class ListScreenArt
         using var slot = new SKPaint { IsAntialias = true, Color = DeleteFace, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.12f, StrokeCap = SKStrokeCap.Round };
         foreach (var dx in new[] { -0.28f, 0f, 0.28f })
             c.DrawLine(x + s * dx, y - s * 0.18f, x + s * dx * 0.85f, y + s * 0.68f, slot);
+    }
+
+    /// <summary>A cloud with an arrow down through it: pictures from far away.</summary>
+    static void CloudDown(SKCanvas c, float x, float y, float s)
+    {
+        s *= 1.2f;
+        using var fill = White(0);
+        float cy = y - s * 0.12f;
+        c.DrawCircle(x - s * 0.42f, cy + s * 0.12f, s * 0.38f, fill);
+        c.DrawCircle(x + s * 0.08f, cy - s * 0.12f, s * 0.52f, fill);
+        c.DrawCircle(x + s * 0.55f, cy + s * 0.14f, s * 0.36f, fill);
+        c.DrawRoundRect(new SKRect(x - s * 0.8f, cy + s * 0.1f, x + s * 0.9f, cy + s * 0.5f), s * 0.2f, s * 0.2f, fill);
+        using var arrow = new SKPaint
+        {
+            IsAntialias = true, Color = NetImageFace, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.2f,
+            StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        };
+        using var b = new SKPathBuilder();
+        b.MoveTo(x + s * 0.05f, cy - s * 0.3f);
+        b.LineTo(x + s * 0.05f, cy + s * 0.62f);
+        b.MoveTo(x - s * 0.28f, cy + s * 0.3f);
+        b.LineTo(x + s * 0.05f, cy + s * 0.63f);
+        b.LineTo(x + s * 0.38f, cy + s * 0.3f);
+        using var path = b.Detach();
+        c.DrawPath(path, arrow);
+        // The arrow leaves the cloud: its tip is white again below it.
+        using var tip = White(s * 0.2f);
+        c.DrawLine(x + s * 0.05f, cy + s * 0.72f, x + s * 0.05f, cy + s * 0.95f, tip);
+    }
+
+    /// <summary>An arrow going round most of a circle: try again.</summary>
+    static void RoundArrow(SKCanvas c, float x, float y, float s)
+    {
+        float r = s * 0.72f, from = -50, sweep = 280;
+        using (var p = White(s * 0.26f))
+        using (var b = new SKPathBuilder())
+        {
+            b.ArcTo(new SKRect(x - r, y - r, x + r, y + r), from, sweep, true);
+            using var arc = b.Detach();
+            c.DrawPath(arc, p);
+        }
+        // The head at the arc's end, pointing on along the turn (angles grow clockwise on the picture).
+        double a = (from + sweep) * Math.PI / 180;
+        var radial = new SKPoint((float)Math.Cos(a), (float)Math.Sin(a));
+        var along = new SKPoint(-radial.Y, radial.X);
+        var end = new SKPoint(x + r * radial.X, y + r * radial.Y);
+        float len = s * 0.5f, half = s * 0.36f;
+        using var fill = White(0);
+        using var hb = new SKPathBuilder();
+        hb.MoveTo(end.X + along.X * len, end.Y + along.Y * len);
+        hb.LineTo(end.X + radial.X * half, end.Y + radial.Y * half);
+        hb.LineTo(end.X - radial.X * half, end.Y - radial.Y * half);
+        hb.Close();
+        using var head = hb.Detach();
+        c.DrawPath(head, fill);
     }
 
     /// <summary>A warm paper colour with faint round spots of paint, calm enough to sit behind pictures.</summary>

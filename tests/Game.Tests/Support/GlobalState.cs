@@ -88,6 +88,10 @@ public abstract class GlobalStateTest : IDisposable
         Game.catalogue.PlaceViewController.Reset();
         Game.catalogue.GuankaViewController.Reset();
         Game.db.HistoryViewController.Reset();
+        Game.net.NetImageViewController.Reset();
+        Game.net.NetImageListViewController.Reset();
+        Game.net.NetImageParseCommon.Reset();
+        Game.colouring.OwnPictureOpener.Reset();
         Game.ui.ThumbnailLoader.ResetShared();
         Game.colouring.GameManager.Reset();
         Game.ads.AdKitCommon.ForgetMain();

@@ -71,7 +71,11 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
         loader = pictureLoader;
         shownKey = key;
         var sprite = loader.Request(key, this, out ticket);
-        if (sprite != null) SetPicture(sprite);
+        if (sprite != null)
+        {
+            SetPicture(sprite);
+            OnPictureArrived(true);
+        }
     }
 
     public void OnThumbnail(int forTicket, Sprite? sprite)
@@ -79,7 +83,11 @@ public abstract class UIPictureCellItem : UICellItemBase, IThumbnailTaker
         // A picture asked for an item this cell no longer shows.
         if (forTicket != ticket || shownKey == null || isDestroyed) return;
         if (sprite != null) SetPicture(sprite);
+        OnPictureArrived(sprite != null);
     }
+
+    /// <summary>The cell's picture came (<paramref name="ok"/>), or could not be read; nothing here.</summary>
+    protected virtual void OnPictureArrived(bool ok) { }
 
     void SetPicture(Sprite sprite)
     {

@@ -37,7 +37,8 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
     {
         int n = (int)(width / heightCell);
         if ((int)width % heightCell != 0) n++;
-        return n;
+        // A list not laid out yet (no width) still has a cell a row: a grid of none would divide by zero.
+        return Math.Max(1, n);
     }
 
     /// <summary>Works out the grid for the list's width and becomes the table's data source; a list that has no
@@ -119,7 +120,8 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
         return cell;
     }
 
-    UICellItemBase? CreateCellItem()
+    /// <summary>A new cell from the cell template (a list gives its cells what they need to know of it here).</summary>
+    protected virtual UICellItemBase? CreateCellItem()
     {
         if (cellItemTemplate == null)
         {
