@@ -340,6 +340,7 @@ public sealed class RedrawTests : IDisposable
         ("a character", f => f.chars.Add('a'), true),
         ("the right button goes down", f => f.secondaryDown = true, true),
         ("the right button goes up", f => f.secondaryUp = true, true),
+        ("a file dropped onto the window", f => f.droppedFiles.Add("/tmp/cat.png"), true),
     }.Select(c => new object[] { c.Item1, c.Item2, c.Item3 });
 
     [Theory]

@@ -9,8 +9,8 @@ namespace Game.app;
 
 /// <summary>
 /// Scripted input for tests and automation. One step a line:
-/// tap X Y | tapobj NAME | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | type TEXT | drop FILE | wait MS | size W H |
-/// shot FILE.png | demo NAME | quit. Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
+/// tap X Y | tapobj NAME | drag X1 Y1 X2 Y2 MS | wheel X Y STEPS | key NAME | type TEXT | drop FILE | wait MS |
+/// waitfor NAME [MS] | size W H | shot FILE.png | demo NAME | quit. Coordinates are window pixels from the top-left. Blank lines and lines starting with # are skipped.
 /// A step that cannot be done (no object of that name, nowhere to type) ends the script with <see cref="failure"/>.
 /// </summary>
 public sealed class ScriptInput : IInputSource
@@ -27,6 +27,9 @@ public sealed class ScriptInput : IInputSource
     public sealed record Wheel(float x, float y, float steps) : Step;
     public sealed record Key(KeyboardKey key, bool ctrl, bool shift) : Step;
     public sealed record Wait(int ms) : Step;
+    /// <summary>Waits until a visible canvas object of this name is there (at most <c>ms</c>, then the script fails).</summary>
+    public sealed record WaitFor(string name, int ms) : Step;
+    public const int WaitForDefaultMs = 20000;
     public sealed record Shot(string file) : Step;
     /// <summary>Resizes the window to W x H pixels.</summary>
     public sealed record Size(int width, int height) : Step;
@@ -107,6 +110,8 @@ public sealed class ScriptInput : IInputSource
                 if (k == null) { error = "unknown key " + p[1]; return null; }
                 return k;
             case "wait" when p.Length == 2 && I(1, out var wms): return new Wait(wms);
+            case "waitfor" when p.Length == 2: return new WaitFor(p[1], WaitForDefaultMs);
+            case "waitfor" when p.Length == 3 && I(2, out var fms): return new WaitFor(p[1], fms);
             case "shot" when p.Length >= 2: return new Shot(string.Join(' ', p.Skip(1)));
             case "size" when p.Length == 3 && I(1, out var sw) && I(2, out var sh):
                 if (sw < 200 || sh < 200 || sw > 16384 || sh > 16384) { error = "size wants W H between 200 and 16384"; return null; }
@@ -227,6 +232,14 @@ public sealed class ScriptInput : IInputSource
                 break;
             case Wait w:
                 if (!first && clock.ElapsedMilliseconds >= w.ms) Next();
+                break;
+            case WaitFor w:
+                if (findObject?.Invoke(w.name) != null)
+                {
+                    Log.Info("Script: waitfor " + w.name + " after " + clock.ElapsedMilliseconds + " ms");
+                    Next();
+                }
+                else if (clock.ElapsedMilliseconds >= w.ms) Fail("waitfor " + w.name + ": no visible object of that name after " + w.ms + " ms");
                 break;
             case Shot s:
                 pendingShot = s.file;

@@ -228,7 +228,7 @@ public sealed class OwnPictureOpener
     static void ShowFailures(IReadOnlyList<(string name, OwnPictureError error)> list)
     {
         var l = Language.main;
-        var lines = list.Select(f => (list.Count > 1 ? f.name + ": " : "") + l.GetString(f.error.key) + " (" + f.error.detail + ")");
+        var lines = list.Select(f => (f.name.Length > 0 ? f.name + ": " : "") + l.GetString(f.error.key) + " (" + f.error.detail + ")");
         var msg = string.Join("\n", lines);
         Log.Error("OwnPictureOpener: " + string.Join("; ", list.Select(f => f.name + " " + f.error)));
         ViewAlertManager.main.ShowFull(l.GetString(STR_TITLE), msg, l.GetString(STR_OK), "", false, KEY_ALERT_NAME, null);

@@ -135,7 +135,7 @@ public sealed class NetImageParse360 : NetImageParseBase
 
     /// <summary>The pictures of a picture list ("data", each with "id", "url" or the 1024 x 768 rendition
     /// "img_1024_768" in its place, and an optional title "utag"); null (logged) for an answer that is no such list.
-    /// Every entry is kept, however many there are, except one whose address is not http or https.</summary>
+    /// Every entry is kept, however many there are, except one with no http or https address.</summary>
     public static List<ImageItemInfo>? ParseImageList(byte[]? data)
     {
         using var doc = Parse(data, "picture list");
@@ -149,8 +149,9 @@ public sealed class NetImageParse360 : NetImageParseBase
         foreach (var e in items.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) continue;
+            // The rendition takes the address's place when it is one the app may fetch.
             var pic = Text(e, "img_1024_768");
-            if (Common.isBlankString(pic)) pic = Text(e, "url");
+            if (!NetImageUrls.IsPictureAddress(pic)) pic = Text(e, "url");
             if (!NetImageUrls.IsPictureAddress(pic))
             {
                 Log.Error("NetImageParse360: a picture whose address is not http or https, left out: " + HttpRequest.UrlForLog(pic));

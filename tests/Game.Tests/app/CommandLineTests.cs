@@ -75,6 +75,9 @@ public class CommandLineTests
     [InlineData("tapobj BtnYes", "TapObj { name = BtnYes }")]
     [InlineData("type  255", "TypeText { text = 255 }")]
     [InlineData("type Hello  涂色 # not a comment ", "TypeText { text = Hello  涂色 # not a comment }")]
+    [InlineData("drop /tmp/my pictures/cat.png", "Drop { path = /tmp/my pictures/cat.png }")]
+    [InlineData("waitfor BtnCancel", "WaitFor { name = BtnCancel, ms = 20000 }")]
+    [InlineData("waitfor BtnCancel 500", "WaitFor { name = BtnCancel, ms = 500 }")]
     public void Script_steps_parse(string line, string expected)
     {
         var s = ScriptInput.Parse(line, out var err);
@@ -108,6 +111,10 @@ public class CommandLineTests
     [InlineData("demo alert now")]
     [InlineData("tapobj")]
     [InlineData("type")]
+    [InlineData("drop")]
+    [InlineData("waitfor")]
+    [InlineData("waitfor Btn -1")]
+    [InlineData("waitfor Btn 1 2")]
     public void Bad_script_lines_are_errors(string line)
     {
         Assert.Null(ScriptInput.Parse(line, out var err));
@@ -152,6 +159,34 @@ public class CommandLineTests
         noField.Poll(frame, 100);
         Assert.Empty(frame.chars);
         Assert.Equal("type: no input field has the focus", noField.failure);
+    }
+
+    [Fact]
+    public void Drop_hands_the_file_to_the_frame_and_waitfor_waits_for_its_object_or_ends_the_script()
+    {
+        bool shown = false;
+        var script = new ScriptInput(new List<ScriptInput.Step>
+        {
+            new ScriptInput.Drop("/tmp/a.png"), new ScriptInput.WaitFor("Ring", 60000), new ScriptInput.WaitFor("Never", 0),
+        })
+        { findObject = name => name == "Ring" && shown ? new System.Numerics.Vector2(1, 1) : null };
+        var frame = new Engine.Input.InputFrame();
+        script.Poll(frame, 100);
+        Assert.Equal(["/tmp/a.png"], frame.droppedFiles);
+        // Nothing there yet: the script waits, frame after frame.
+        for (int i = 0; i < 5; i++)
+        {
+            frame.Clear();
+            script.Poll(frame, 100);
+            Assert.Empty(frame.droppedFiles);
+        }
+        Assert.Null(script.failure);
+        shown = true;
+        script.Poll(frame, 100);
+        script.Poll(frame, 100);
+        script.Poll(frame, 100);
+        Assert.Equal("waitfor Never: no visible object of that name after 0 ms", script.failure);
+        Assert.True(script.quitRequested);
     }
 
     [Fact]

@@ -47,6 +47,47 @@ public class CanvasDrawTests(GpuFixture gpu)
     static (byte r, byte g, byte b) Px(byte[] p, int x, int y) => CanvasRender.Px(p, W, x, y);
 
     [Fact]
+    public void A_ring_fills_clockwise_from_the_top_over_its_track_and_leaves_its_middle_open()
+    {
+        var root = Canvas();
+        // Centred at pixel (100, 50): outer radius 40, inner 30.
+        var ring = Element(root, 0, 0, 80, 80).AddComponent<RingImage>();
+        ring.color = new Color(1, 0, 0, 1);
+        ring.trackColor = new Color(0, 1, 0, 1);
+        ring.thickness = 0.25f;
+        (int x, int y) At(float degrees)
+        {
+            double a = degrees * Math.PI / 180;
+            return ((int)Math.Round(100 + 35 * Math.Cos(a)), (int)Math.Round(50 + 35 * Math.Sin(a)));
+        }
+        (byte, byte, byte) Red = (255, 0, 0), Green = (0, 255, 0), Black = (0, 0, 0);
+
+        ring.fill = 0.25f;
+        var p = Render(root);
+        // A quarter: from the top round to the right.
+        foreach (var deg in new[] { 80f, 45f, 10f }) Assert.Equal(Red, Px(p, At(deg).x, At(deg).y));
+        foreach (var deg in new[] { 100f, 135f, 180f, 270f, -10f }) Assert.Equal(Green, Px(p, At(deg).x, At(deg).y));
+        Assert.Equal(Black, Px(p, 100, 50));
+        Assert.Equal(Black, Px(p, 100, 95));
+        Assert.Equal(Black, Px(p, 135, 85));
+
+        ring.fill = 0.75f;
+        p = Render(root);
+        foreach (var deg in new[] { 80f, -80f, 190f }) Assert.Equal(Red, Px(p, At(deg).x, At(deg).y));
+        Assert.Equal(Green, Px(p, At(120).x, At(120).y));
+
+        // Values outside 0..1 are held to it.
+        ring.fill = 7;
+        Assert.Equal(1f, ring.fill);
+        p = Render(root);
+        Assert.Equal(Red, Px(p, At(120).x, At(120).y));
+        ring.fill = float.NaN;
+        Assert.Equal(0f, ring.fill);
+        p = Render(root);
+        Assert.Equal(Green, Px(p, At(80).x, At(80).y));
+    }
+
+    [Fact]
     public void A_sliced_image_keeps_its_corners_and_stretches_edges_and_middle()
     {
         var root = Canvas();
