@@ -9,7 +9,8 @@ namespace Game.colouring;
 /// <summary>
 /// The progress ring while a picture is being made: a board in the middle of the window with a line of text, the ring
 /// filling as the mask is made, the share done in figures, and a cancel button (a cross). The back key cancels too.
-/// The opener closes it when the picture is ready.
+/// The opener closes it when the picture is ready; it goes at once, with no closing animation, so nothing of it is
+/// in the way of the first tap on the screen the picture opens.
 /// </summary>
 public sealed class UIOwnPictureProgress : UIViewPop
 {

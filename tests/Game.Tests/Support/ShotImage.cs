@@ -31,6 +31,18 @@ public sealed class ShotImage
         return Math.Abs(p.r - c.r) <= tol && Math.Abs(p.g - c.g) <= tol && Math.Abs(p.b - c.b) <= tol;
     }
 
+    /// <summary>How many pixels of a box are near <paramref name="c"/>.</summary>
+    public int Count((int r, int g, int b) c, int tol = 3, int bx0 = 0, int by0 = 0, int bx1 = -1, int by1 = -1)
+    {
+        if (bx1 < 0) bx1 = w;
+        if (by1 < 0) by1 = h;
+        int n = 0;
+        for (int y = by0; y < by1; y++)
+            for (int x = bx0; x < bx1; x++)
+                if (Near(x, y, c, tol)) n++;
+        return n;
+    }
+
     /// <summary>The bounds of the pixels that match inside a box; (-1, -1, -1, -1) when none does.</summary>
     public (int x0, int y0, int x1, int y1) Bounds(Func<(int r, int g, int b), bool> match, int bx0 = 0, int by0 = 0, int bx1 = -1, int by1 = -1)
     {
