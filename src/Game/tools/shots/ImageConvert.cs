@@ -93,7 +93,14 @@ public sealed class ImageConvert
                 continue;
             }
             Log.Info("RoundRectTexture:value=" + ROUND_RECT_VALUE.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var rounded = TextureUtil.RoundRectTexture(square, ROUND_RECT_VALUE);
+            Texture? rounded;
+            // The corners are cut on the GPU.
+            try { rounded = TextureUtil.RoundRectTexture(square, ROUND_RECT_VALUE); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error("ImageConvert: " + e.Message);
+                rounded = null;
+            }
             if (rounded == null)
             {
                 report.Add(new ShotFileResult(Path.Combine(target, FILE_ANDROID), ShotFileState.Failed, "the corners could not be rounded"));
@@ -101,27 +108,28 @@ public sealed class ImageConvert
             }
             var androidPath = Path.Combine(target, FILE_ANDROID);
             report.Add(ShotFiles.Write(rounded, androidPath));
-            Sized(rounded, 512, Path.Combine(target, "icon_android_512.png"), report);
-            Sized(rounded, 512, Path.Combine(target, "icon_android_512.jpg"), report);
-            Sized(rounded, 1024, Path.Combine(target, "icon_android_1024.jpg"), report);
-            Sized(square, 512, Path.Combine(target, "icon_512.png"), report);
-            Sized(square, 512, Path.Combine(target, "icon_512.jpg"), report);
-            Sized(square, 1024, Path.Combine(target, "icon_1024.jpg"), report);
-
             var sources = new Dictionary<string, Texture> { [src] = square, [androidPath] = rounded };
-            foreach (var job in Jobs(src, target))
+            var jobs = new List<IconInfo>
             {
-                listItem.Add(job);
-                var from = sources[job.srcPath];
-                var pic = ShotFiles.ResizeKeepingFormat(from, job.w, job.h);
-                report.Add(pic == null ? new ShotFileResult(job.dstPath, ShotFileState.Failed, "cannot resize") : ShotFiles.Write(pic, job.dstPath));
-            }
+                new(androidPath, Path.Combine(target, "icon_android_512.png"), 512, 512),
+                new(androidPath, Path.Combine(target, "icon_android_512.jpg"), 512, 512),
+                new(androidPath, Path.Combine(target, "icon_android_1024.jpg"), 1024, 1024),
+                new(src, Path.Combine(target, "icon_512.png"), 512, 512),
+                new(src, Path.Combine(target, "icon_512.jpg"), 512, 512),
+                new(src, Path.Combine(target, "icon_1024.jpg"), 1024, 1024),
+            };
+            var table = Jobs(src, target);
+            listItem.AddRange(table);
+            jobs.AddRange(table);
+            // Each job is a picture of its own: resized and encoded side by side.
+            var results = new ShotFileResult[jobs.Count];
+            Parallel.For(0, jobs.Count, i =>
+            {
+                var job = jobs[i];
+                var pic = ShotFiles.ResizeKeepingFormat(sources[job.srcPath], job.w, job.h);
+                results[i] = pic == null ? new ShotFileResult(job.dstPath, ShotFileState.Failed, "cannot resize") : ShotFiles.Write(pic, job.dstPath);
+            });
+            foreach (var r in results) report.Add(r);
         }
-    }
-
-    static void Sized(Texture from, int size, string path, ShotRunReport report)
-    {
-        var pic = ShotFiles.ResizeKeepingFormat(from, size, size);
-        report.Add(pic == null ? new ShotFileResult(path, ShotFileState.Failed, "cannot resize") : ShotFiles.Write(pic, path));
     }
 }

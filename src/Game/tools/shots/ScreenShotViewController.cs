@@ -137,3 +137,21 @@ public sealed class ScreenShotViewController : NaviViewController
         Push(page);
     }
 }
+
+/// <summary>For tests: the store tool's singletons and the values it changes, back to how a run starts.</summary>
+internal static class ShotTool
+{
+    public static void Reset()
+    {
+        ScreenShotViewController.Reset();
+        ScreenDeviceInfo.Reset();
+        ImageConvert.Reset();
+        IconViewController.Reset();
+        AdHomeViewController.Reset();
+        CopyRightViewController.Reset();
+        MaskToolViewController.Reset();
+        UIMaskTool.Reset();
+        ShotPages.Reset();
+        AppCommon.USER_COMMENT_DAY_STEP = 2;
+    }
+}

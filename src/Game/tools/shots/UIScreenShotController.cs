@@ -18,8 +18,9 @@ namespace Game.tools;
 /// </summary>
 public sealed class UIScreenShotController : UIView
 {
-    /// <summary>Seconds between a capture and the next page of an automatic run.</summary>
-    public const float StepDelay = 0.5f;
+    /// <summary>Seconds between a capture and the next page of an automatic run; a run by itself, which nobody
+    /// watches, goes on sooner (each capture still waits for its page to say it is finished).</summary>
+    public const float StepDelay = 0.5f, StepDelayCommandLine = 0.1f;
     /// <summary>Seconds between the last page of a device and the first of the next. Devices are drawn off-screen, so
     /// nothing waits for the window system to resize the window.</summary>
     public const float DeviceDelay = 0.2f;
@@ -60,7 +61,26 @@ public sealed class UIScreenShotController : UIView
     public bool isCommandLineRun;
     public IShotSurface? surface;
     /// <summary>Timed calls; tests run them on their own clock.</summary>
-    public Action<float, Action> schedule = (s, a) => Routines.main.Delay(s, a);
+    public Action<float, Action> scheduler = (s, a) => Routines.main.Delay(s, a);
+
+    /// <summary>A step of a run later on: one that fails ends the run with the failure in its report, so a run by
+    /// itself never waits for ever.</summary>
+    void Schedule(float seconds, Action step) => scheduler(seconds, () => Guarded(step));
+
+    void Guarded(Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("ScreenShot: the run stopped: " + e);
+            report.Add(new ShotFileResult("", ShotFileState.Failed, "the run stopped: " + e.Message));
+            bool wasRun = isRunDoAutoSaveOneScreenShot || isConverting;
+            isRunDoAutoSaveOneScreenShot = false;
+            isConverting = false;
+            objContent?.SetActive(true);
+            if (wasRun && isCommandLineRun) options.finished?.Invoke(report);
+        }
+    }
 
     /// <summary>Counts page openings: a finish report or a timeout of an earlier opening does nothing.</summary>
     int pageSerial;
@@ -102,7 +122,7 @@ public sealed class UIScreenShotController : UIView
         totalScreenShot = screenShotConfig.GetTotalPage();
         Log.Info("totalScreenShot=" + totalScreenShot);
         lastScreen = surface?.screenSize ?? (0, 0);
-        if (isCommandLineRun) OnClickSaveAuto();
+        if (isCommandLineRun) Guarded(OnClickSaveAuto);
         else OnGotoScrenShot();
         UpdateStatus();
         LayOut();
@@ -196,7 +216,7 @@ public sealed class UIScreenShotController : UIView
         if (isRunDoAutoSaveOneScreenShot)
         {
             string what = "page " + (indexScreenShot + 1) + " of " + dev + " (" + page.GetType().Name + ")";
-            schedule(pageTimeout, () =>
+            Schedule(pageTimeout, () =>
             {
                 if (serial != pageSerial || capturingSerial == serial || !isRunDoAutoSaveOneScreenShot) return;
                 Log.Error("ScreenShot: " + what + " did not say it was finished within " + pageTimeout.ToString(CultureInfo.InvariantCulture) + " s; captured as it is");
@@ -229,7 +249,7 @@ public sealed class UIScreenShotController : UIView
             return;
         }
         var s = surface;
-        s.AfterFrameDrawn(() => s.Capture(tex => OnCaptured(tex, dev, page, serial)));
+        s.AfterFrameDrawn(() => Guarded(() => s.Capture(tex => Guarded(() => OnCaptured(tex, dev, page, serial)))));
     }
 
     void OnCaptured(Texture? tex, ShotDeviceInfo dev, int page, int serial)
@@ -246,7 +266,7 @@ public sealed class UIScreenShotController : UIView
         if (!isAllMainDeviceFinish)
         {
             GotoNextPage(isRunDoAutoSaveOneScreenShot);
-            schedule(StepDelay, DoAutoSaveOneScreenShot);
+            Schedule(isCommandLineRun ? StepDelayCommandLine : StepDelay, DoAutoSaveOneScreenShot);
         }
     }
 
@@ -293,7 +313,7 @@ public sealed class UIScreenShotController : UIView
             if (!screenHasDeviceSize && surface != null && waitedForScreen < ScreenWait)
             {
                 waitedForScreen += 0.05f;
-                schedule(0.05f, DoAutoSaveOneScreenShot);
+                Schedule(0.05f, DoAutoSaveOneScreenShot);
                 return;
             }
             if (!screenHasDeviceSize && surface != null)
@@ -308,7 +328,7 @@ public sealed class UIScreenShotController : UIView
         indexScreenShot = 0;
         if (OnDeviceNext(true))
         {
-            schedule(DeviceDelay, DoAutoSaveOneScreenShot);
+            Schedule(DeviceDelay, DoAutoSaveOneScreenShot);
             return;
         }
         FinishMainDevices();
@@ -343,7 +363,7 @@ public sealed class UIScreenShotController : UIView
         screenShotConfig.deviceInfo = deviceInfoNow;
         totalScreenShot = screenShotConfig.GetTotalPage();
         Log.Info("InitConvertDevice:indexDevice=" + first + "name=" + deviceInfoNow.name);
-        schedule(ConvertDelay, ConvertStep);
+        Schedule(ConvertDelay, ConvertStep);
     }
 
     void ConvertStep()
@@ -351,9 +371,13 @@ public sealed class UIScreenShotController : UIView
         var dev = deviceInfoNow!;
         if (indexScreenShot < totalScreenShot)
         {
-            ConvertPage(dev, indexScreenShot);
-            indexScreenShot++;
-            schedule(ConvertDelay, ConvertStep);
+            // The pages of a device are independent pictures: decoded, resized and encoded side by side.
+            var results = new List<ShotFileResult>[totalScreenShot];
+            Parallel.For(indexScreenShot, totalScreenShot, page => results[page] = ConvertPage(dev, page));
+            foreach (var list in results.Where(r => r != null))
+                foreach (var r in list) report.Add(r);
+            indexScreenShot = totalScreenShot;
+            Schedule(ConvertDelay, ConvertStep);
             return;
         }
         int next = -1;
@@ -370,12 +394,12 @@ public sealed class UIScreenShotController : UIView
         deviceInfoNow = listDevice[next];
         screenShotConfig.deviceInfo = deviceInfoNow;
         totalScreenShot = screenShotConfig.GetTotalPage();
-        schedule(ConvertDelay, ConvertStep);
+        Schedule(ConvertDelay, ConvertStep);
     }
 
     /// <summary>Makes page <paramref name="page"/> of a converted device from the capture of its main device: resized
-    /// to the device and written as its JPEG and as a PNG in its "png" folder.</summary>
-    public void ConvertPage(ShotDeviceInfo dev, int page)
+    /// to the device and written as its JPEG and as a PNG in its "png" folder. Any thread.</summary>
+    public List<ShotFileResult> ConvertPage(ShotDeviceInfo dev, int page)
     {
         var from = ScreenDeviceInfo.FindMainDevice(listDevice.Concat(ScreenDeviceInfo.main.listDevice).Distinct(), dev, Log.Debug);
         var jpg = folders.CapturePath(dev, page);
@@ -383,26 +407,27 @@ public sealed class UIScreenShotController : UIView
         if (from == null)
         {
             Log.Error("ScreenShot: no main device of the shape of " + dev);
-            report.Add(new ShotFileResult(jpg, ShotFileState.Failed, "no main device of its shape"));
-            return;
+            return [new ShotFileResult(jpg, ShotFileState.Failed, "no main device of its shape")];
         }
         Log.Info("OnConvertImage name =" + from.name);
         var src = folders.CapturePath(from, page);
-        var tex = src.Length > 0 && File.Exists(src) ? LoadTexture.LoadFromFile(src) : null;
+        Texture? tex = null;
+        try
+        {
+            if (src.Length > 0 && File.Exists(src)) tex = Texture.LoadFromData(File.ReadAllBytes(src), src);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ScreenShot: cannot read " + src + ": " + e.Message);
+        }
         if (tex == null)
         {
             Log.Error("ScreenShot: no capture of " + from + " at " + src + " to make " + jpg + " from");
-            report.Add(new ShotFileResult(jpg, ShotFileState.Failed, "no capture at " + src));
-            return;
+            return [new ShotFileResult(jpg, ShotFileState.Failed, "no capture at " + src)];
         }
         var sized = ShotFiles.ResizeKeepingFormat(tex, dev.width, dev.height);
-        if (sized == null)
-        {
-            report.Add(new ShotFileResult(jpg, ShotFileState.Failed, "cannot resize " + src));
-            return;
-        }
-        report.Add(ShotFiles.Write(sized, jpg, "截屏了一张照片: " + jpg));
-        report.Add(ShotFiles.Write(sized, png));
+        if (sized == null) return [new ShotFileResult(jpg, ShotFileState.Failed, "cannot resize " + src)];
+        return [ShotFiles.Write(sized, jpg, "截屏了一张照片: " + jpg), ShotFiles.Write(sized, png)];
     }
 
     void EndRun()
@@ -505,7 +530,7 @@ public sealed class UIScreenShotController : UIView
         listDevice = ScreenDeviceInfo.main.listDevice.Where(d => d.name == ScreenDeviceInfo.DEVICE_NAME_COPYRIGHT).ToList();
         if (listDevice.Count == 0) return;
         ApplyDevice(0);
-        schedule(2, OnClickSaveAuto);
+        Schedule(2, OnClickSaveAuto);
     }
 
     public void OnClickBtnIconConvert()
