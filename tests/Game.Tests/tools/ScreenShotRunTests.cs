@@ -283,7 +283,7 @@ public sealed class ScreenShotRunTests : GlobalStateTest
         Assert.Contains(report.Summary(), l => l.Contains("no finish report: page 4 of ipadpro"));
         Assert.True(File.Exists(h.Capture("heng", "cn", "ipadpro", 4)));
         Assert.True(File.Exists(h.Capture("heng", "cn", "ipadpro", 5)));
-        Assert.True(report.ok);
+        Assert.True(report.ok, string.Join("\n", report.Summary()) + "\n" + string.Join("\n", Errors));
     }
 
     [Fact]

@@ -40,6 +40,10 @@ public sealed class ShotRunReport
 /// <summary>Writing captured and converted pictures of the store set.</summary>
 public static class ShotFiles
 {
+    /// <summary>Held while raylib decodes or encodes a picture: its image code is not safe on two threads at once, so
+    /// work done side by side shares only the resizing.</summary>
+    public static readonly object PictureCodec = new();
+
     /// <summary>Whether a picture must be resized to the device: when either side differs (a window the system held
     /// back on one side only gives a picture that is wrong on that side alone).</summary>
     public static bool NeedsResize(int w, int h, int deviceW, int deviceH) => w != deviceW || h != deviceH;
@@ -73,8 +77,10 @@ public static class ShotFiles
         byte[] data;
         try
         {
-            data = Game.app.FileUtil.GetFileExt(path) == "jpg" ? pic.EncodeToJPG()
-                : pic.format == TextureFormat.RGB24 ? pic.EncodeToPNG() : PngWriter.Encode(pic);
+            bool jpg = Game.app.FileUtil.GetFileExt(path) == "jpg";
+            if (jpg || pic.format == TextureFormat.RGB24)
+                lock (PictureCodec) data = jpg ? pic.EncodeToJPG() : pic.EncodeToPNG();
+            else data = PngWriter.Encode(pic);
         }
         catch (IOException e)
         {

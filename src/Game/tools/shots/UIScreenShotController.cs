@@ -414,7 +414,11 @@ public sealed class UIScreenShotController : UIView
         Texture? tex = null;
         try
         {
-            if (src.Length > 0 && File.Exists(src)) tex = Texture.LoadFromData(File.ReadAllBytes(src), src);
+            if (src.Length > 0 && File.Exists(src))
+            {
+                var bytes = File.ReadAllBytes(src);
+                lock (ShotFiles.PictureCodec) tex = Texture.LoadFromData(bytes, src);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
