@@ -8,8 +8,8 @@ using Game.ui;
 namespace Game.screens;
 
 /// <summary>
-/// The first screen until the real home screen arrives: the app's name and a big play button that opens the
-/// first picture on the game screen.
+/// The first screen until the real home screen arrives: the app's name, a big play button that opens the pictures,
+/// and a button for the saved paintings.
 /// </summary>
 public sealed class HomePlaceholderViewController : UIViewController
 {
@@ -38,6 +38,18 @@ public sealed class HomePlaceholderViewController : UIViewController
     /// <summary>The screen's view while it is shown.</summary>
     public UIHomePlaceholder? ui => view as UIHomePlaceholder;
 
+    /// <summary>What the play button opens: the place picker when the catalogue has more than one place, else the
+    /// level picker.</summary>
+    public Func<UIViewController> playTarget = DefaultPlayTarget;
+
+    public static UIViewController DefaultPlayTarget()
+    {
+        var lm = LevelManager.main;
+        if (lm.placeTotal > 1) return PlaceViewController.main;
+        lm.placeLevel = 0;
+        return GuankaViewController.main;
+    }
+
     void Init()
     {
         title = "Home";
@@ -59,15 +71,18 @@ public sealed class HomePlaceholderViewController : UIViewController
         ui?.LayOut();
     }
 
-    /// <summary>Play opens the first picture of the first place on the game screen.</summary>
+    /// <summary>Play opens the pictures: the places, or the levels of the only one.</summary>
     public void OnPlay()
     {
         Log.Debug("Home: play");
-        var lm = LevelManager.main;
-        lm.placeLevel = 0;
-        lm.ParseGuanka();
-        lm.gameLevel = 0;
-        GameManager.main.GotoGame(this);
+        naviController?.Push(playTarget());
+    }
+
+    /// <summary>The saved paintings.</summary>
+    public void OnHistory()
+    {
+        Log.Debug("Home: history");
+        naviController?.Push(Game.db.HistoryViewController.main);
     }
 }
 
@@ -76,6 +91,22 @@ public sealed class UIHomePlaceholder : UIView
 {
     public UIText? textTitle;
     public Clickable? btnPlay;
+    public SceneObject? btnHistory;
+
+    /// <summary>The history button sits in the lower right corner, a sixth of the shorter side, clear of the edge.</summary>
+    public override void LayOut()
+    {
+        base.LayOut();
+        if (btnHistory == null) return;
+        var size = rectTransform.size;
+        float side = 0.16f * MathF.Min(size.X, size.Y);
+        var rt = btnHistory.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(1, 0);
+        rt.sizeDelta = new System.Numerics.Vector2(side, side);
+        rt.anchoredPosition = new System.Numerics.Vector2(-ListScreenLayout.MarginShare * size.X * 1.5f, ListScreenLayout.MarginShare * size.Y * 1.5f);
+    }
 
     public void OnClickBtnPlay() => (controller as HomePlaceholderViewController)?.OnPlay();
+
+    public void OnClickBtnHistory() => (controller as HomePlaceholderViewController)?.OnHistory();
 }

@@ -85,6 +85,10 @@ public abstract class GlobalStateTest : IDisposable
         MainViewController.Reset();
         Game.screens.HomePlaceholderViewController.Reset();
         Game.colouring.GameViewController.Reset();
+        Game.catalogue.PlaceViewController.Reset();
+        Game.catalogue.GuankaViewController.Reset();
+        Game.db.HistoryViewController.Reset();
+        Game.ui.ThumbnailLoader.ResetShared();
         Game.colouring.GameManager.Reset();
         Game.ads.AdKitCommon.ForgetMain();
         Tarvik.AdKit.AdPlatform.Reset();

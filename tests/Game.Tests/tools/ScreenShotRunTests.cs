@@ -157,8 +157,12 @@ sealed class ShotToolHarness : IDisposable
         return report!;
     }
 
+    /// <summary>Frames run so far.</summary>
+    public int frames;
+
     public void Frame()
     {
+        frames++;
         beforeFrame?.Invoke();
         surface.Frame();
         MainThread.Drain();
@@ -270,6 +274,21 @@ public sealed class ScreenShotRunTests : GlobalStateTest
         Assert.Equal(1, ui.indexScreenShot);
         for (int i = 0; i < 40; i++) h.Frame();
         Assert.Single(h.surface.asked);
+    }
+
+    [Fact]
+    public void A_page_whose_pictures_are_still_coming_is_captured_once_they_are_in()
+    {
+        // Pictures of a list arrive for the first 40 frames (2 s) after the start; the first page says it is finished
+        // after 0.1 s.
+        int firstAsked = -1;
+        h.beforeFrame = () => { if (firstAsked < 0 && h.surface.asked.Count > 0) firstAsked = h.frames; };
+        const int busyUntil = 40;
+        h.Start([Devices()[0]], auto: true, finished: _ => { });
+        ShotPages.settling = () => h.frames < busyUntil;
+        for (int i = 0; i < 200; i++) h.Frame();
+        Assert.InRange(firstAsked, busyUntil, busyUntil + 5);
+        Assert.True(File.Exists(h.Capture("heng", "cn", "ipadpro", 5)));
     }
 
     [Fact]

@@ -24,13 +24,19 @@ public static class ShotPages
     public static Func<int, UIViewController?> game = GameOn;
     public static Func<UIViewController?> levelPicker = LevelPicker;
     public static Func<UIViewController?> home = Home;
+    /// <summary>Whether the page on show is still filling in after it said it was finished: the pictures of a list come
+    /// from worker threads a few a frame.</summary>
+    public static Func<bool> settling = Settling;
 
     internal static void Reset()
     {
         game = GameOn;
         levelPicker = LevelPicker;
         home = Home;
+        settling = Settling;
     }
+
+    static bool Settling() => Game.ui.ThumbnailLoader.anyPending;
 
     static UIViewController? GameOn(int level)
     {
@@ -53,10 +59,12 @@ public static class ShotPages
         return list.Count > 0 ? list[0] : null;
     }
 
+    /// <summary>The level picker on the first place, as the place picker opens it.</summary>
     static UIViewController? LevelPicker()
     {
-        Log.Info("ScreenShot: this build has no level picker; the home screen stands in for it");
-        return Home();
+        LevelManager.main.placeLevel = 0;
+        GuankaViewController.main.indexPlace = 0;
+        return GuankaViewController.main;
     }
 }
 

@@ -85,6 +85,7 @@ public sealed class UIScreenShotController : UIView
     /// <summary>Counts page openings: a finish report or a timeout of an earlier opening does nothing.</summary>
     int pageSerial;
     int capturingSerial = -1;
+    int finishedSerial = -1;
     bool isConverting;
     (int w, int h) lastScreen;
     readonly Stopwatch runClock = new();
@@ -218,7 +219,7 @@ public sealed class UIScreenShotController : UIView
             string what = "page " + (indexScreenShot + 1) + " of " + dev + " (" + page.GetType().Name + ")";
             Schedule(pageTimeout, () =>
             {
-                if (serial != pageSerial || capturingSerial == serial || !isRunDoAutoSaveOneScreenShot) return;
+                if (serial != pageSerial || capturingSerial == serial || finishedSerial == serial || !isRunDoAutoSaveOneScreenShot) return;
                 Log.Error("ScreenShot: " + what + " did not say it was finished within " + pageTimeout.ToString(CultureInfo.InvariantCulture) + " s; captured as it is");
                 report.latePages.Add(what);
                 DoClickSave();
@@ -226,9 +227,25 @@ public sealed class UIScreenShotController : UIView
         }
     }
 
+    /// <summary>Longest wait, after a page said it was finished, for its pictures to come in.</summary>
+    public const float SettleWait = 5f;
+
     void OnUIViewDidFinish(int serial)
     {
+        if (serial != pageSerial || !isRunDoAutoSaveOneScreenShot || capturingSerial == serial || finishedSerial == serial) return;
+        finishedSerial = serial;
+        CaptureWhenSettled(serial, SettleWait);
+    }
+
+    void CaptureWhenSettled(int serial, float left)
+    {
         if (serial != pageSerial || !isRunDoAutoSaveOneScreenShot || capturingSerial == serial) return;
+        if (ShotPages.settling() && left > 0)
+        {
+            Schedule(0.05f, () => CaptureWhenSettled(serial, left - 0.05f));
+            return;
+        }
+        if (left <= 0) Log.Warn("ScreenShot: page " + (indexScreenShot + 1) + " of " + deviceInfoNow + " still loads pictures; captured as it is");
         DoClickSave();
     }
 
