@@ -91,8 +91,6 @@ public sealed class UIScreenShotController : UIView
     readonly Stopwatch runClock = new();
     ShotRunOptions options = new();
 
-    public ShotDeviceInfo? device => deviceInfoNow;
-
     protected override void Awake()
     {
         Log.Info("UIScreenShotController Awake");
@@ -462,7 +460,6 @@ public sealed class UIScreenShotController : UIView
         if (!wasRun || !isCommandLineRun) return;
         var variants = listDevice.Where(d => d.name == ScreenDeviceInfo.DEVICE_NAME_ICON).Select(d => d.isIconHd ? "iconhd" : "icon").Distinct().ToList();
         if (variants.Count > 0) ImageConvert.main.Convert(folders, report, variants);
-        foreach (var line in report.Summary()) Log.Info(line);
         options.finished?.Invoke(report);
     }
 
