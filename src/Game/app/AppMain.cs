@@ -167,6 +167,7 @@ public sealed class AppOptions
                     break;
             }
         }
+        if (!o.tool && (o.devices != null || o.overwrite)) o.errors.Add("--devices and --overwrite go with --tool or --shots");
         return o;
     }
 }
