@@ -61,7 +61,8 @@ public sealed class ScriptedOwnPictureRunTests : IDisposable
         tapobj BtnNew
         wait 500
         tapobj BtnColor
-        wait 500
+        waitfor ColorCell4
+        wait 300
         tapobj ColorCell4
         wait 400
         """;
@@ -86,6 +87,7 @@ public sealed class ScriptedOwnPictureRunTests : IDisposable
         var (x, y) = InsideRing;
 
         var (code, output) = Run($"""
+            waitfor BtnNetImage
             wait 500
             shot home.png
             tapobj BtnNetImage
@@ -167,9 +169,11 @@ public sealed class ScriptedOwnPictureRunTests : IDisposable
             wait 500
             shot coloured.png
             tapobj BtnPopTool
+            waitfor BtnSave
             wait 300
             tapobj BtnSave
-            wait 600
+            waitfor BtnYes
+            wait 300
             tapobj BtnYes
             wait 900
             quit
@@ -189,10 +193,12 @@ public sealed class ScriptedOwnPictureRunTests : IDisposable
         var (code2, output2) = Run($"""
             wait 500
             tapobj BtnPlay
-            wait 900
+            waitfor PlaceCell{MyPicturesCell()}
+            wait 600
             shot places.png
             tapobj PlaceCell{MyPicturesCell()}
-            wait 1000
+            waitfor LevelCell0
+            wait 600
             shot mine.png
             tapobj LevelCell0
             waitfor BtnContinue
