@@ -238,7 +238,7 @@ public static class AppMain
                 app.callbackAppDidRun = _ =>
                 {
                     Game.catalogue.LevelManager.main.SelectPicture(pictureId);
-                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomePlaceholderViewController.main);
+                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomeViewController.main);
                 };
             }
             else if (opt.demo is { } demo)
@@ -252,7 +252,7 @@ public static class AppMain
         window.FrameDrawn += () =>
         {
             // The start-up benchmark waits for this line.
-            if (!homeDrawn && Game.screens.HomePlaceholderViewController.isShown)
+            if (!homeDrawn && Game.screens.HomeViewController.isShown)
             {
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");

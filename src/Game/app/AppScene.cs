@@ -125,7 +125,7 @@ public sealed class MainViewController : NaviViewController
     void Init()
     {
         title = "Main";
-        Push(HomePlaceholderViewController.main);
+        Push(HomeViewController.main);
     }
 
     public override void ViewDidLoad()

@@ -56,7 +56,7 @@ public sealed class AdStartupTests : GlobalStateTest
         Assert.Equal(["Config.SetNoAdDay(0)", "Config.SetEnableAdSplash(True)", "Config.InitSDK()"], atStart.Skip(networks * 7));
 
         Frame();
-        Assert.True(HomePlaceholderViewController.main.isActive);
+        Assert.True(HomeViewController.main.isActive);
         var insertSource = Tarvik.AdKit.AdConfig.main.GetAdSource(2);
         Assert.Equal(
             ["Video.SetType(1)", "Video.PreLoad(corvel)", "Video.PreLoad(mobvista)", "Video.PreLoad(vungle)", "Video.PreLoad(admob)",
@@ -84,7 +84,7 @@ public sealed class AdStartupTests : GlobalStateTest
 
         var app = Start();
         Frame();
-        Assert.True(HomePlaceholderViewController.main.isActive);
+        Assert.True(HomeViewController.main.isActive);
         Assert.Contains(Errors, e => e.Contains("GameData/adconfig/ad_config_ios.json") && e.Contains("ads are off"));
         var kit = AdKitCommon.main!;
         kit.InitAdBanner();
@@ -107,7 +107,7 @@ public sealed class AdStartupTests : GlobalStateTest
     {
         var app = Start();
         Frame();
-        var counter = HomePlaceholderViewController.main.ui!.sceneObject.AddComponent<LayoutCounter>();
+        var counter = HomeViewController.main.uiHome!.sceneObject.AddComponent<LayoutCounter>();
         Frame();
         Assert.Equal(0, counter.passes);
         void Banner(string size) => HostMessageRouter.main.Deliver("AppScene", "AdBannerDidReceiveAd", size);

@@ -223,7 +223,7 @@ public sealed class AppListTests : ServiceSceneTest
     {
         Assert.True(ServiceDemos.Open("appcenter"));
         Frame();
-        return HomePlaceholderViewController.main.view!.sceneObject.GetComponentInChildren<UIHomeAppCenter>()!;
+        return HomeViewController.main.view!.sceneObject.GetComponentInChildren<UIHomeAppCenter>()!;
     }
 
     [Theory]
