@@ -197,7 +197,7 @@ public sealed class UILanguageCellItem : UICellItemBase
         sceneObject.name = "Language" + Language.ColumnCode(row.tag);
         if (textTitle != null) textTitle.text = row.title ?? "";
         imageBg?.UpdateImageByKey(strImageBg[index % strImageBg.Length]);
-        imageSelected?.sceneObject.SetActive(row.tag == Language.main.GetLanguage());
+        imageSelected?.sceneObject.SetActive(Language.ColumnCode(row.tag) == Language.ColumnCode(Language.main.GetLanguage()));
         LayOutItem();
     }
 
