@@ -21,6 +21,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["open_picture"] = OpenPicture.Run,
     ["own_picture"] = OwnPictureBench.Run,
     ["own_picture_frames"] = OwnPictureBench.Frames,
+    ["picker_scroll"] = PickerScroll.Run,
     ["picture_churn"] = PictureChurn.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,

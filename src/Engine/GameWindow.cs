@@ -64,6 +64,18 @@ public sealed class GameWindow : IDisposable
     bool wasFocused, wasMinimized;
     SkippedFrameCheck? skipCheck;
 
+    /// <summary>The colour every frame starts from (<see cref="clearColor"/> in the engine's colour type). A screen of
+    /// one colour sets it instead of covering the window with a rectangle, which would fill every pixel twice.</summary>
+    public Color backgroundColor
+    {
+        get => new(clearColor.R / 255f, clearColor.G / 255f, clearColor.B / 255f, clearColor.A / 255f);
+        set
+        {
+            var (r, g, b, a) = value.ToBytes();
+            clearColor = new Raylib_cs.Color(r, g, b, a);
+        }
+    }
+
     GameWindow(int w, int h)
     {
         camera = new OrthoCamera(w, h);

@@ -30,6 +30,10 @@ public static class Log
         old.Dispose();
     }
 
+    /// <summary>Whether a line of this level goes anywhere: callers on paths that must not allocate ask before they
+    /// build the text.</summary>
+    public static bool IsEnabled(LogLevel level) => (ConsoleEnabled && level >= MinimumLevel) || Line != null;
+
     public static void Debug(string msg) => Write(LogLevel.Debug, msg);
     public static void Info(string msg) => Write(LogLevel.Info, msg);
     public static void Warn(string msg) => Write(LogLevel.Warn, msg);

@@ -71,6 +71,63 @@ public sealed class Texture : IDisposable
         Redraw.Mark();
     }
 
+    /// <summary>Writes <paramref name="rgba"/> (a <paramref name="w"/> x <paramref name="h"/> block of this texture's
+    /// format, RGBA32 only) into the raw bytes at (<paramref name="x"/>, <paramref name="y"/>), rows counted from the
+    /// bottom. CPU only: a caller that owns the block (a slot of a picture atlas) may write from any thread, while other
+    /// blocks are written or drawn. The GPU copy is left as it is until <see cref="UploadRegion"/>.</summary>
+    public void WriteRegion(int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("WriteRegion needs an RGBA32 texture");
+        if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height || rgba.Length < w * h * 4)
+            throw new ArgumentOutOfRangeException(nameof(w), $"block {w}x{h} at {x},{y} does not fit {width}x{height}");
+        int row = w * 4;
+        for (int r = 0; r < h; r++)
+            rgba.Slice(r * row, row).CopyTo(raw.AsSpan(((y + r) * width + x) * 4, row));
+        // An opaque texture stays opaque when an opaque block is written; anything else is worked out again.
+        if (opaqueState != 1 || !AllOpaque(rgba[..(row * h)], TextureFormat.RGBA32)) opaqueState = 0;
+    }
+
+    byte[]? regionScratch;
+
+    /// <summary>Uploads the block written by <see cref="WriteRegion"/> to the GPU copy (all of it when there is none
+    /// yet). Main thread with a window only.</summary>
+    public unsafe void UploadRegion(int x, int y, int w, int h)
+    {
+        if (!gpuLoaded || gpuDirty)
+        {
+            EnsureUploaded();
+            Redraw.Mark();
+            return;
+        }
+        Gpu.RequireMainThread();
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
+        x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
+        w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
+        if (w == 0 || h == 0) return;
+        int row = w * 4;
+        if (regionScratch == null || regionScratch.Length < row * h) regionScratch = new byte[row * h];
+        for (int r = 0; r < h; r++)
+            Buffer.BlockCopy(raw, ((y + r) * width + x) * 4, regionScratch, r * row, row);
+        fixed (byte* p = regionScratch)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
+        // Whoever shows this picture shows new pixels.
+        Redraw.Mark();
+    }
+
+    /// <summary>The GPU copy's pixels as RGBA, in the order of the raw bytes (bottom row first): what draws of this
+    /// texture sample. Main thread with a window only.</summary>
+    public unsafe byte[] ReadGpuPixels()
+    {
+        var t = GetGpuTexture();
+        var img = Raylib.LoadImageFromTexture(t);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>Whether every pixel has full alpha (always for RGB24). Such a picture can be drawn without blending,
     /// which saves the software renderer a read of what lies below. Worked out once per change of the bytes.</summary>
     public bool isOpaque
@@ -124,6 +181,11 @@ public sealed class Texture : IDisposable
 
     public bool IsGpuLoaded => gpuLoaded;
 
+    /// <summary>Sample the nearest texel instead of blending four (no mipmaps only): for pictures drawn at their own
+    /// pixel size, where both give the same picture and the nearest one costs a software renderer far less. Set it
+    /// before the first upload.</summary>
+    public bool pointFilter { get; set; }
+
     /// <summary>Makes the RGBA bytes of the next upload now, on any thread, so that the upload on the main thread
     /// only copies them (a picture decoded on a worker is then ready to show). Not for a texture that changes
     /// before its upload: a change made through the pixel setters drops the prepared bytes.</summary>
@@ -165,7 +227,7 @@ public sealed class Texture : IDisposable
         }
         else
         {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         }
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         gpuDirty = false;
@@ -250,6 +312,71 @@ public sealed class Texture : IDisposable
             var t = FromRgba(img.Width, img.Height, rgba, fmt);
             t.name = nameForLog;
             return t;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes for showing only: RGBA32 (uploaded without a converted copy), shrunk so that
+    /// neither side exceeds <paramref name="maxSide"/> (0: as decoded), its opacity worked out. CPU work only, so any
+    /// thread may call it; the upload waits for the main thread. Null (logged) for data that does not decode.</summary>
+    public static Texture? LoadForDisplay(byte[]? data, string nameForLog, int maxSide)
+    {
+        byte[]? pixels = null;
+        if (!DecodeRgba(data, nameForLog, maxSide, ref pixels, out int w, out int h)) return null;
+        var t = new Texture(w, h, TextureFormat.RGBA32) { name = nameForLog };
+        Buffer.BlockCopy(pixels!, 0, t.raw, 0, t.raw.Length);
+        _ = t.isOpaque;
+        return t;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into RGBA bytes, bottom row first, shrunk so that neither side exceeds
+    /// <paramref name="maxSide"/> (0: as decoded), into <paramref name="buffer"/> when it is large enough (else a new one
+    /// it is set to), so a caller that decodes many pictures reuses one buffer. CPU work only: any thread. False (logged)
+    /// for data that does not decode.</summary>
+    public static unsafe bool DecodeRgba(byte[]? data, string nameForLog, int maxSide, ref byte[]? buffer, out int width, out int height)
+    {
+        width = height = 0;
+        if (data == null || data.Length == 0)
+        {
+            Log.Error("Texture.DecodeRgba: no data " + nameForLog);
+            return false;
+        }
+        bool isPng = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47;
+        bool isJpg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        if (!isPng && !isJpg)
+        {
+            Log.Error("Texture.DecodeRgba: not a PNG or JPEG " + nameForLog);
+            return false;
+        }
+        var img = Raylib.LoadImageFromMemory(isPng ? ".png" : ".jpg", data);
+        if (!Raylib.IsImageValid(img))
+        {
+            Log.Error("Texture.DecodeRgba: undecodable picture " + nameForLog);
+            return false;
+        }
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            if (maxSide > 0 && Math.Max(w, h) > maxSide)
+            {
+                float s = maxSide / (float)Math.Max(w, h);
+                w = Math.Max(1, (int)MathF.Round(w * s));
+                h = Math.Max(1, (int)MathF.Round(h * s));
+                Raylib.ImageResize(ref img, w, h);
+            }
+            int row = w * 4;
+            if (buffer == null || buffer.Length < row * h) buffer = new byte[row * h];
+            var src = new ReadOnlySpan<byte>(img.Data, row * h);
+            // Decoders give the top row first; we keep the bottom row first.
+            for (int y = 0; y < h; y++)
+                src.Slice((h - 1 - y) * row, row).CopyTo(buffer.AsSpan(y * row, row));
+            width = w;
+            height = h;
+            return true;
         }
         finally
         {

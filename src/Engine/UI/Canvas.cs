@@ -169,7 +169,9 @@ public sealed class Canvas : Component
             parent.offset + parent.scale * new Vector2(lp.X, lp.Y), parent.pixelsPerUnit);
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed)
+            // A fully transparent graphic draws nothing (every kind returns at once); passing it by keeps it from
+            // switching the blend mode, which would end the batch of the opaque pictures around it.
+            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed && g.color.a > 0)
             {
                 try
                 {

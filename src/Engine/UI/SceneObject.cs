@@ -395,15 +395,18 @@ public sealed class SceneObject
             if (c.destroyed) return;
         }
         bool want = c.awoken && c.enabled && isLive;
+        // Called directly, not through Safe: a delegate per call would be garbage each time a list shows or hides a cell.
         if (want && !c.live)
         {
             c.live = true;
-            Safe(c, c.OnEnable, "OnEnable");
+            try { c.OnEnable(); }
+            catch (Exception e) { Failed(c, "OnEnable", e); }
         }
         else if (!want && c.live)
         {
             c.live = false;
-            Safe(c, c.OnDisable, "OnDisable");
+            try { c.OnDisable(); }
+            catch (Exception e) { Failed(c, "OnDisable", e); }
         }
     }
 
@@ -411,11 +414,29 @@ public sealed class SceneObject
     internal void RefreshSubtree()
     {
         if (destroyed) return;
-        foreach (var c in _components.ToArray())
-            if (c.sceneObject == this) RefreshComponent(c);
-        foreach (var ch in _children.ToArray())
-            if (ch._parent == this) ch.RefreshSubtree();
+        // Callbacks may change the lists, so each level walks a copy; rented, so showing and hiding makes no garbage.
+        int nc = _components.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        _components.CopyTo(cs);
+        try
+        {
+            for (int i = 0; i < nc; i++)
+                if (cs[i].sceneObject == this) RefreshComponent(cs[i]);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        int nk = _children.Count;
+        var ks = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(nk);
+        _children.CopyTo(ks);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (ks[i]._parent == this) ks[i].RefreshSubtree();
+        }
+        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(ks, clearArray: true); }
     }
+
+    static void Failed(Component c, string what, Exception e) =>
+        Log.Error(c.GetType().Name + "." + what + " on " + c.sceneObject.name + " failed: " + e);
 
     internal static void Safe(Component c, Action a, string what)
     {

@@ -162,7 +162,7 @@ public sealed class AdConfigParser
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+            node = JsonInput.ParseNode(bytes);
         }
         catch (JsonException e)
         {

@@ -17,6 +17,8 @@ static class Tools
     /// else the repository's assets folder when there is one.</summary>
     public static void UseToolAssets(string? dir)
     {
+        // The tools also make the masks of the developer fixture places (the sample).
+        Game.catalogue.LevelParseBase.includeDeveloperPlaces = true;
         var target = dir != null ? Path.GetFullPath(dir) : SourceAssetsDir();
         if (Directory.Exists(target)) DataPaths.AssetsDir = target;
         else Log.Error("Tools: no assets folder at " + target + "; using " + DataPaths.AssetsDir);
@@ -54,7 +56,8 @@ static class Tools
         int failedBefore = Game.tools.ToolImage.FailedWrites.Count;
         // Both sets are drawn even when the first could not be written, so every failed file is named.
         bool ok = Game.tools.UiArt.Generate(dir) & Game.tools.UiKitArt.Generate(dir) & Game.tools.ColourToolArt.Generate(dir)
-                  & Game.tools.ServiceArt.Generate(dir) & Game.tools.GameToolArt.Generate(dir) & Game.tools.HomeArt.Generate(dir);
+                  & Game.tools.ServiceArt.Generate(dir) & Game.tools.GameToolArt.Generate(dir) & Game.tools.ListScreenArt.Generate(dir)
+                  & Game.tools.HomeArt.Generate(dir);
         return Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || !ok ? 1 : 0;
     }
 

@@ -29,18 +29,38 @@ public sealed class GameLevelParse : LevelParseBase
             Log.Error("ParseGuanka: no place at index " + placeLevel);
             return 0;
         }
-        var placeId = place.id ?? "";
         // The child's own pictures are laid out in the data folder as the shipped places are in the assets.
-        var root = place.source == OwnPictures.PlaceSource ? FileUtil.UserDataPrefix : "";
+        ReadLevels(place.id ?? "", place.source == OwnPictures.PlaceSource ? FileUtil.UserDataPrefix : "", listGuanka);
+        return listGuanka.Count;
+    }
+
+    /// <summary>The level <paramref name="id"/> of a developer fixture place (never in the child's catalogue), or null.</summary>
+    public static ColorItemInfo? FindDeveloperLevel(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        var levels = new List<ColorItemInfo>();
+        foreach (var place in DeveloperPlaces())
+        {
+            levels.Clear();
+            ReadLevels(place.id ?? "", "", levels);
+            if (levels.Find(l => l.id == id) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds the levels of the level file of <paramref name="placeId"/> (under <paramref name="root"/>) to
+    /// <paramref name="into"/>.</summary>
+    static void ReadLevels(string placeId, string root, List<ColorItemInfo> into)
+    {
         var file = root + "GameRes/guanka/item_" + placeId + ".json";
         var doc = ReadJsonObject(file);
-        if (doc == null) return 0;
+        if (doc == null) return;
         using (doc)
         {
             if (!doc.RootElement.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
             {
                 Log.Error("ParseGuanka: " + file + " has no \"items\" array");
-                return 0;
+                return;
             }
             int pos = 0;
             foreach (var e in items.EnumerateArray())
@@ -57,10 +77,9 @@ public sealed class GameLevelParse : LevelParseBase
                     Log.Error("ParseGuanka: refused level id \"" + id + "\" in " + file + ": " + reason);
                     continue;
                 }
-                listGuanka.Add(MakeLevel(placeId, id, root));
+                into.Add(MakeLevel(placeId, id, root));
             }
         }
-        return listGuanka.Count;
     }
 
     static ColorItemInfo MakeLevel(string placeId, string id, string root)

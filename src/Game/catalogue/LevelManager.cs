@@ -20,6 +20,7 @@ public sealed class LevelManager
     internal static void ResetMain()
     {
         main_ = null;
+        LevelParseBase.includeDeveloperPlaces = false;
         LevelParseBase.listOwnPictures = true;
         GameLevelParse.ResetMain();
     }
@@ -42,6 +43,26 @@ public sealed class LevelManager
     }
 
     public void CleanGuankaList() => GameLevelParse.main.listGuanka.Clear();
+
+    /// <summary>Finds the level <paramref name="levelId"/> in the places in order and makes it the current place and
+    /// level, with that place's level list built. False (the place and its list as before) when no place has it.</summary>
+    public bool SelectLevelById(string? levelId)
+    {
+        if (string.IsNullOrEmpty(levelId)) return false;
+        int keep = placeLevel;
+        for (int p = 0; p < placeTotal; p++)
+        {
+            placeLevel = p;
+            ParseGuanka();
+            int idx = GameLevelParse.main.listGuanka.FindIndex(l => l.id == levelId);
+            if (idx < 0) continue;
+            gameLevel = idx;
+            return true;
+        }
+        placeLevel = keep;
+        ParseGuanka();
+        return false;
+    }
 
     /// <summary>The number of levels of the current place (the list is built when empty).</summary>
     public int maxGuankaNum => GameLevelParse.main.ParseGuanka();
@@ -72,6 +93,15 @@ public sealed class LevelManager
                 gameLevel = idx;
                 return list[idx];
             }
+        }
+        // The developer fixture (the sample) is no place of the child's; asked for by its id (a developer start), the
+        // place list takes the developer places in for the rest of the run.
+        if (!string.IsNullOrEmpty(id) && !LevelParseBase.includeDeveloperPlaces && GameLevelParse.FindDeveloperLevel(id) != null)
+        {
+            LevelParseBase.includeDeveloperPlaces = true;
+            GameLevelParse.main.ResetPlaces();
+            CleanGuankaList();
+            return SelectPicture(id);
         }
         if (!string.IsNullOrEmpty(id)) Log.Error("SelectPicture: no picture '" + id + "' in the catalogue, opening the first one");
         placeLevel = 0;

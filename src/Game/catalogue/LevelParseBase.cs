@@ -14,6 +14,12 @@ public class LevelParseBase
     public const string PLACE_ITEM_TYPE_VIDEO = "video";
     public const string PLACE_ITEM_TYPE_LOCK = "lock";
     public const string FILE_PLACE_LIST = "GameRes/place/place_list.json";
+    /// <summary>Developer fixture places (the one-picture "sample" of the tests and the mask tool): never in the child's
+    /// catalogue, listed after the shipped places only for the developer tools.</summary>
+    public const string FILE_PLACE_LIST_DEV = "GameRes/place/place_list_dev.json";
+
+    /// <summary>Whether the place list ends with the developer fixture places (the mask tool sets it).</summary>
+    public static bool includeDeveloperPlaces;
     public const string KEY_APP_CHECK_FINISHED = AppVersion.STRING_KEY_APP_CHECK_FINISHED;
 
     /// <summary>Whether the store check has finished; places parsed before then never show ads.
@@ -42,20 +48,42 @@ public class LevelParseBase
     public List<ItemInfo> ParsePlaceList()
     {
         if (places.Count > 0) return places;
-        var root = ReadJsonObject(FILE_PLACE_LIST);
-        if (root == null) return places;
+        if (!ReadPlaces(FILE_PLACE_LIST, places, true)) return places;
+        // The child's own pictures come last, once there is one, so the places shipped keep their indices.
+        if (places.Any(p => p.id == OwnPictures.PlaceId)) Log.Error("ParsePlaceList: a shipped place has the id of the child's own pictures; they are not listed");
+        else if (listOwnPictures && OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
+        if (includeDeveloperPlaces && FileUtil.FileIsExistAsset(FILE_PLACE_LIST_DEV))
+            ReadPlaces(FILE_PLACE_LIST_DEV, places, false);
+        Log.Debug("ParsePlaceList count =" + places.Count);
+        return places;
+    }
+
+    /// <summary>The developer fixture places, read afresh (an empty list when the package has none).</summary>
+    public static List<ItemInfo> DeveloperPlaces()
+    {
+        var list = new List<ItemInfo>();
+        if (FileUtil.FileIsExistAsset(FILE_PLACE_LIST_DEV)) new LevelParseBase().ReadPlaces(FILE_PLACE_LIST_DEV, list, false);
+        return list;
+    }
+
+    /// <summary>Adds the places of <paramref name="file"/> to <paramref name="into"/>, indexed after those there. False
+    /// (logged) when the file is not a place list.</summary>
+    bool ReadPlaces(string file, List<ItemInfo> into, bool keepPrefab)
+    {
+        var root = ReadJsonObject(file);
+        if (root == null) return false;
         using (root)
         {
             var r = root.RootElement;
             if (!r.TryGetProperty("places", out var arr) && !r.TryGetProperty("items", out arr))
             {
-                Log.Error("ParsePlaceList: " + FILE_PLACE_LIST + " has neither \"places\" nor \"items\"");
-                return places;
+                Log.Error("ParsePlaceList: " + file + " has neither \"places\" nor \"items\"");
+                return false;
             }
             if (arr.ValueKind != JsonValueKind.Array)
             {
-                Log.Error("ParsePlaceList: the place list in " + FILE_PLACE_LIST + " is not an array");
-                return places;
+                Log.Error("ParsePlaceList: the place list in " + file + " is not an array");
+                return false;
             }
             bool checkFinished = appCheckHasFinished();
             foreach (var e in arr.EnumerateArray())
@@ -65,8 +93,8 @@ public class LevelParseBase
                     Log.Error("ParsePlaceList: place entry is not an object, skipped");
                     continue;
                 }
-                gamePrefab = Str(e, "prefab", FILE_PLACE_LIST) ?? "";
-                var id = Str(e, "id", FILE_PLACE_LIST) ?? "";
+                if (keepPrefab) gamePrefab = Str(e, "prefab", file) ?? "";
+                var id = Str(e, "id", file) ?? "";
                 if (!FileNameGuard.IsSafeName(id, out var reason))
                 {
                     Log.Error("ParsePlaceList: refused place id \"" + id + "\": " + reason);
@@ -74,28 +102,24 @@ public class LevelParseBase
                 }
                 var pic = "GameRes/place/image/" + id + ".png";
                 if (!FileUtil.FileIsExistAsset(pic)) pic = "GameRes/place/image/" + id + ".jpg";
-                var type = Str(e, "type", FILE_PLACE_LIST) ?? PLACE_ITEM_TYPE_NONE;
+                var type = Str(e, "type", file) ?? PLACE_ITEM_TYPE_NONE;
                 var info = new ItemInfo
                 {
                     id = id,
                     pic = pic,
                     icon = pic,
-                    gameType = Str(e, "game", FILE_PLACE_LIST) ?? Str(e, "game_type", FILE_PLACE_LIST) ?? "",
-                    gameId = Str(e, "gameId", FILE_PLACE_LIST) ?? "",
+                    gameType = Str(e, "game", file) ?? Str(e, "game_type", file) ?? "",
+                    gameId = Str(e, "gameId", file) ?? "",
                     type = type,
-                    title = Str(e, "title", FILE_PLACE_LIST) ?? "STR_PLACE_" + id,
-                    language = Str(e, "language", FILE_PLACE_LIST) ?? "language",
-                    index = places.Count,
+                    title = Str(e, "title", file) ?? "STR_PLACE_" + id,
+                    language = Str(e, "language", file) ?? "language",
+                    index = into.Count,
                     isAd = checkFinished && (type == PLACE_ITEM_TYPE_VIDEO || type == PLACE_ITEM_TYPE_LOCK),
                 };
-                places.Add(info);
+                into.Add(info);
             }
         }
-        // The child's own pictures come last, once there is one, so the places shipped keep their indices.
-        if (places.Any(p => p.id == OwnPictures.PlaceId)) Log.Error("ParsePlaceList: a shipped place has the id of the child's own pictures; they are not listed");
-        else if (listOwnPictures && OwnPictures.PlaceItem(places.Count) is { } own) places.Add(own);
-        Log.Debug("ParsePlaceList count =" + places.Count);
-        return places;
+        return true;
     }
 
     /// <summary>The packaged JSON file as a document whose root is an object, or null (logged).</summary>

@@ -118,6 +118,69 @@ public sealed class DBColor : DBBase
         return ok;
     }
 
+    /// <summary>The painting file of a saved row that exists, or null. Only files in the saved-work folder count: the
+    /// path named by the level id first, then the row's stored path when it lies in that folder (the stored path is
+    /// data, so it never points a reader elsewhere).</summary>
+    public string? PaintingPathOf(DBItemInfo row)
+    {
+        foreach (var p in PaintingCandidates(row))
+            if (File.Exists(p)) return p;
+        return null;
+    }
+
+    IEnumerable<string> PaintingCandidates(DBItemInfo row)
+    {
+        var byId = FileNameGuard.IsSafeName(row.id ?? "") ? Path.Combine(saveColorDir, row.id + ".png") : null;
+        if (byId != null) yield return byId;
+        var full = FullPathOrNull(row.filesave);
+        if (full == null) yield break;
+        var dir = Path.GetFullPath(saveColorDir).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (full.StartsWith(dir, StringComparison.Ordinal) && full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            && full.IndexOf(Path.DirectorySeparatorChar, dir.Length) < 0 && full != byId)
+            yield return full;
+    }
+
+    static string? FullPathOrNull(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+    }
+
+    /// <summary>
+    /// Clears the saved paintings: every row, then the painting file of each row, so that going on with a level after a
+    /// clear starts from the bare picture. The files go only once the rows are gone: a failed delete of the rows keeps
+    /// every painting. False (logged) when the rows or a file could not be removed.
+    /// </summary>
+    public bool ClearAllWork()
+    {
+        var rows = GetAllItem();
+        if (!ClearDB())
+        {
+            Log.Error("DBColor.ClearAllWork: the rows could not be deleted; the paintings are kept");
+            return false;
+        }
+        bool ok = true;
+        int removed = 0;
+        foreach (var row in rows)
+            foreach (var f in PaintingCandidates(row).ToList())
+            {
+                try
+                {
+                    if (!File.Exists(f)) continue;
+                    File.Delete(f);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("DBColor.ClearAllWork: cannot delete " + f + ": " + e.Message);
+                    ok = false;
+                }
+            }
+        Log.Info("DBColor.ClearAllWork: " + rows.Count + " rows and " + removed + " paintings removed");
+        return ok;
+    }
+
     // Temp files of saves cut short by a crash (see AtomicFile): never a painting, safe to drop.
     void RemoveStaleTempFiles()
     {

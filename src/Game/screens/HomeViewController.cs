@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Game.ads;
 using Game.app;
+using Game.catalogue;
 using Game.services;
 using Game.ui;
 
@@ -98,6 +99,31 @@ public sealed class HomeViewController : UIViewController
     {
         base.UpdateLanguage();
         if (uiHome is { isDestroyed: false } h) h.UpdateLanguage();
+    }
+
+    // ---------- where the buttons lead ----------
+
+    /// <summary>Play: the place picker when the catalogue has more than one place, else the level picker of the only
+    /// one. A level tap there passes the entry mode to the game screen, so nothing about it is kept here.</summary>
+    public void OnPlay()
+    {
+        Log.Debug("Home: play");
+        naviController?.Push(PlayTarget());
+    }
+
+    public static UIViewController PlayTarget()
+    {
+        var lm = LevelManager.main;
+        if (lm.placeTotal > 1) return PlaceViewController.main;
+        lm.placeLevel = 0;
+        return GuankaViewController.main;
+    }
+
+    /// <summary>The saved paintings.</summary>
+    public void OnHistory()
+    {
+        Log.Debug("Home: history");
+        naviController?.Push(Game.db.HistoryViewController.main);
     }
 
     // ---------- ads ----------

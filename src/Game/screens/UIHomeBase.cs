@@ -74,35 +74,9 @@ public class UIHomeBase : UIView, IPopViewControllerDelegate
 
     // ---------- buttons ----------
 
-    public virtual void OnClickBtnPlay() => GotoPlay(controller);
+    public virtual void OnClickBtnPlay() => (controller as HomeViewController)?.OnPlay();
 
-    /// <summary>Play: the place picker when the catalogue has more than one place, else the level picker of the only
-    /// one. The entry mode goes to the game screen with the level tap, so nothing is kept here.</summary>
-    public static void GotoPlay(UIViewController? from)
-    {
-        var navi = from?.naviController;
-        if (navi == null)
-        {
-            Log.Error("Home: play without a navigation stack");
-            return;
-        }
-        Log.Debug("Home: play");
-        // PICKERS-PENDING
-        var lm = LevelManager.main;
-        lm.placeLevel = 0;
-        lm.ParseGuanka();
-        lm.gameLevel = 0;
-        GameManager.main.GotoGame(from);
-    }
-
-    public virtual void OnClickBtnHistory()
-    {
-        var navi = controller?.naviController;
-        if (navi == null) return;
-        Log.Debug("Home: history");
-        // PICKERS-PENDING
-        Log.Debug("history");
-    }
+    public virtual void OnClickBtnHistory() => (controller as HomeViewController)?.OnHistory();
 
     public void OnClickBtnSetting()
     {

@@ -282,17 +282,39 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(a.infoDB!.filesave, b.infoDB!.filesave);
     }
 
+    /// <summary>The sample picture is a developer fixture: the child's catalogue never lists it, the developer tools
+    /// see it after the shipped places, and the colouring screen still opens it by id.</summary>
     [Fact]
-    public void The_shipped_catalogue_has_the_sample_place_and_level()
+    public void The_sample_is_a_developer_place_outside_the_childs_catalogue()
     {
         DataPaths.AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
-        var place = Assert.Single(LevelManager.main.ParsePlaceList(), p => p.id == "sample");
-        LevelManager.main.placeLevel = place.index;
-        LevelManager.main.ParseGuanka();
-        var level = GameLevelParse.main.listGuanka[0];
-        Assert.Equal("sample", level.id);
-        Assert.Equal("GameRes/image/sample/mask/sample.png", level.picmask);
+        var shipped = PlaceIds();
+        Assert.True(shipped.Count >= 5, string.Join(",", shipped));
+        Assert.DoesNotContain("sample", shipped);
+
+        var level = GameLevelParse.FindDeveloperLevel("sample");
+        Assert.NotNull(level);
+        Assert.Equal("GameRes/image/sample/mask/sample.png", level!.picmask);
         Assert.Equal("GameRes/image/sample/json/sample.json", level.colorJson);
         Assert.StartsWith("GameRes/image/sample/draw/sample.", level.pic);
+        Assert.Null(GameLevelParse.FindDeveloperLevel("turtle"));
+
+        // A developer start that asks for it by id takes the developer places in, after the child's.
+        LevelManager.ResetMain();
+        Assert.Equal("sample", LevelManager.main.SelectPicture("sample")!.id);
+        Assert.Equal("sample", GameLevelParse.main.GetItemInfo()!.id);
+        Assert.Equal(shipped.Count, LevelManager.main.placeLevel);
+        LevelManager.main.SelectPicture("no-such-picture");
+        Assert.Equal((0, 0), (LevelManager.main.placeLevel, LevelManager.main.gameLevel));
+
+        LevelManager.ResetMain();
+        LevelParseBase.includeDeveloperPlaces = true;
+        var withTools = PlaceIds();
+        Assert.Equal(shipped.Append("sample"), withTools);
+        var place = LevelManager.main.GetPlaceItemInfo(withTools.Count - 1)!;
+        Assert.Equal(shipped.Count, place.index);
+        LevelManager.main.placeLevel = place.index;
+        LevelManager.main.ParseGuanka();
+        Assert.Equal("sample", Assert.Single(GameLevelParse.main.listGuanka).id);
     }
 }

@@ -86,6 +86,10 @@ public abstract class GlobalStateTest : IDisposable
         Game.screens.HomeViewController.Reset();
         Game.screens.SettingViewController.Reset();
         Game.colouring.GameViewController.Reset();
+        Game.catalogue.PlaceViewController.Reset();
+        Game.catalogue.GuankaViewController.Reset();
+        Game.db.HistoryViewController.Reset();
+        Game.ui.ThumbnailLoader.ResetShared();
         Game.colouring.GameManager.Reset();
         Game.ads.AdKitCommon.ForgetMain();
         Tarvik.AdKit.AdPlatform.Reset();

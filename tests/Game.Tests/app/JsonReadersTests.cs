@@ -61,4 +61,25 @@ public sealed class JsonReadersTests : GlobalStateTest
         Assert.Equal(answer, Read(reader, valid));
         Assert.Equal(fallback, Read(reader, repeated));
     }
+
+    /// <summary>The source folder of the repository, found upwards from the test binaries; null in a copy without it.</summary>
+    static string? SourceDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ColouringBook.slnx"))) return Path.Combine(d.FullName, "src");
+        return null;
+    }
+
+    [Fact]
+    public void No_reader_parses_JSON_past_the_one_place_that_refuses_repeated_names()
+    {
+        var src = SourceDir();
+        Assert.NotNull(src);
+        var direct = new System.Text.RegularExpressions.Regex(@"\bJson(Node|Document)\.Parse\(");
+        var offenders = Directory.EnumerateFiles(src!, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) && Path.GetFileName(f) != "JsonInput.cs")
+            .Where(f => direct.IsMatch(File.ReadAllText(f)))
+            .Select(f => Path.GetRelativePath(src!, f)).ToList();
+        Assert.Empty(offenders);
+    }
 }

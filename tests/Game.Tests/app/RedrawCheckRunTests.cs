@@ -13,6 +13,12 @@ public sealed class RedrawCheckRunTests : IDisposable
         wait 300
         tap 640 456
         wait 600
+        tapobj PlaceCell0
+        wait 600
+        drag 640 620 640 300 250
+        wait 900
+        tapobj LevelCell0
+        wait 600
         tapobj BtnNew
         wait 400
         tap 400 500
@@ -108,6 +114,7 @@ public sealed class RedrawCheckRunTests : IDisposable
         if (size == "1280x800")
         {
             Assert.Contains("Home: play", output);
+            Assert.Contains("Level picker: level 0 of place 0", output);
             Assert.Contains("Saved", output);
             Assert.Contains("uiplace total:200", output);
         }

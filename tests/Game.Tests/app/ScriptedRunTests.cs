@@ -102,7 +102,7 @@ public sealed class ScriptedRunTests : IDisposable
     public void Home_lays_out_in_landscape_and_after_a_resize_to_portrait()
     {
         var (code, output) = RunGame("wait 300\nshot land.png\nsize 800 1280\nwait 500\nshot port.png\n" +
-                                     "tap 400 696\nwait 400\ntapobj BtnNew\nwait 400\nshot play.png\nquit\n", "1280x800");
+                                     "tap 400 696\nwait 600\ntapobj PlaceCell0\nwait 800\ntapobj LevelCell0\nwait 800\ntapobj BtnNew\nwait 400\nshot play.png\nquit\n", "1280x800");
         Assert.True(code == 0, output);
         foreach (var (file, w, h) in new[] { ("land.png", 1280, 800), ("port.png", 800, 1280) })
         {
@@ -125,7 +125,8 @@ public sealed class ScriptedRunTests : IDisposable
             Assert.InRange((title.y0 + title.y1) / 2f, btnTop / 2 - 20, btnTop / 2 + 20);
             Assert.True(title.x1 - title.x0 > w * 0.3f, file + ": title too small");
         }
-        // The tap on the button opened the game screen (it asked whether to start again): its tool bar runs along the top.
+        // The tap on the button opened the places; a place and a picture later, the game screen (it asked whether to
+        // start again): its tool bar runs along the top.
         var play = LoadRgbaTopDown(Path.Combine(dir, "play.png"), out int pw, out _);
         int strip = (pw - 2) * 4 + pw * 4 * 4;
         Assert.Equal((250, 246, 238), (play[strip], play[strip + 1], play[strip + 2]));

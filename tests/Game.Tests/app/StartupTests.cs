@@ -328,24 +328,18 @@ public sealed class StartupTests : GlobalStateTest
     }
 
     [Fact]
-    public void The_play_button_opens_the_first_picture_on_the_game_screen_and_back_comes_home()
+    public void The_play_button_opens_the_places_and_back_comes_home()
     {
         CheckFinishedEarlier();
         Start(1280, 800);
         Frame();
-        // A level chosen before in another place does not change what play opens.
-        var lm = Game.catalogue.LevelManager.main;
-        lm.placeLevel = 1;
-        lm.gameLevel = 3;
         var home = HomeViewController.main;
+        // The play button takes taps once it has slid in.
         for (int i = 0; i < 40; i++) Frame();
         var btn = ((UIHomeFillColor1)home.uiHome!).btnPlay!;
         btn.onClick.Invoke(btn.sceneObject);
-        Assert.Same(Game.colouring.GameViewController.main, MainViewController.main.rootController);
-        Assert.Equal(0, lm.placeLevel);
-        Assert.Equal(0, lm.gameLevel);
-        Assert.Same(Game.catalogue.GameLevelParse.main.listGuanka[0], Game.catalogue.GameLevelParse.main.GetItemInfo());
-        Assert.False(Game.colouring.GameManager.main.fromHistory);
+        // The shipped catalogue has several places.
+        Assert.Same(Game.catalogue.PlaceViewController.main, MainViewController.main.rootController);
         Assert.False(home.isActive);
         Assert.Null(home.uiHome);
 

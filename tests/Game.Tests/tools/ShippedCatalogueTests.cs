@@ -20,8 +20,10 @@ public sealed partial class ShippedCatalogueTests : IDisposable
     public ShippedCatalogueTests() { DataPaths.AssetsDir = Shipped; }
     public void Dispose() => g.Dispose();
 
+    /// <summary>Every shipped place with its levels, the developer fixture (the sample) last.</summary>
     static List<(ItemInfo place, List<ColorItemInfo> levels)> ReadCatalogue()
     {
+        LevelParseBase.includeDeveloperPlaces = true;
         var lm = LevelManager.main;
         var all = new List<(ItemInfo, List<ColorItemInfo>)>();
         foreach (var place in lm.ParsePlaceList())

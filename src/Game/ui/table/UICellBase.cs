@@ -22,7 +22,8 @@ public class UICellBase : TableViewCell
     /// <summary>Gives every cell its index in the whole list; cells past the end of the list hide their content.</summary>
     public void UpdateItem(System.Collections.IList? list)
     {
-        Log.Debug("UICellBase UpdateItem count=" + listItem.Count);
+        // Rows are bound while a list scrolls: no text is built for a line nobody reads.
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("UICellBase UpdateItem count=" + listItem.Count);
         for (int k = 0; k < listItem.Count; k++)
         {
             var item = listItem[k];
@@ -32,7 +33,11 @@ public class UICellBase : TableViewCell
                 item.ShowContent(true);
                 item.UpdateItem(list);
             }
-            else item.ShowContent(false);
+            else
+            {
+                item.ShowContent(false);
+                item.PrepareForReuse();
+            }
         }
         LayOutItems();
     }
@@ -93,8 +98,8 @@ public class UICellItemBase : UIView
 
     public virtual bool IsLock() => false;
 
-    /// <summary>The cell's row scrolled away (its row view waits for reuse): a cell that holds pictures of its own
-    /// frees them here. Nothing in the base.</summary>
+    /// <summary>The cell's row scrolled away (its row view waits for reuse) or the cell became an empty place: a cell
+    /// that holds pictures of its own frees them here. Nothing in the base.</summary>
     public virtual void PrepareForReuse() { }
 
     public void ShowContent(bool isShow) => objContent?.SetActive(isShow);

@@ -51,11 +51,7 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
             Log.Error("UITableViewControllerBase: heightCell " + heightCell + " is not a size; list not set up");
             return;
         }
-        // The grid is worked out from the cell height the list asked for, not from the one the last pass made:
-        // otherwise every layout pass of a width that does not divide evenly would shrink the cells again.
-        if (heightCellAsked == 0 || heightCell != heightCellMade) heightCellAsked = heightCell;
-        oneCellNum = CellsPerRow(w, heightCellAsked);
-        heightCell = heightCellMade = (int)(w / oneCellNum);
+        ComputeGrid(w);
         totalItem = listItem.Count;
         Log.Debug("uiplace total:" + totalItem + " oneCellNum=" + oneCellNum + " heightCell=" + heightCell + " width=" + w);
         numRows = (totalItem + oneCellNum - 1) / oneCellNum;
@@ -66,6 +62,17 @@ public class UITableViewControllerBase : UIView, ITableViewDataSource
         }
         tableView.dataSource = this;
         if (isReload) tableView.ReloadData();
+    }
+
+    /// <summary>Cells per row and row height for a list <paramref name="w"/> wide: square cells, as many as keep each
+    /// within the cell height asked for. Lists with a fixed number of columns replace it.</summary>
+    protected virtual void ComputeGrid(float w)
+    {
+        // The grid is worked out from the cell height the list asked for, not from the one the last pass made:
+        // otherwise every layout pass of a width that does not divide evenly would shrink the cells again.
+        if (heightCellAsked == 0 || heightCell != heightCellMade) heightCellAsked = heightCell;
+        oneCellNum = CellsPerRow(w, heightCellAsked);
+        heightCell = heightCellMade = (int)(w / oneCellNum);
     }
 
     public virtual int GetNumberOfRowsForTableView(TableView tableView) => numRows;

@@ -1,0 +1,332 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Engine;
+using Engine.Gfx;
+using Engine.UI;
+using Game.Tests.Support;
+using Game.ui;
+
+namespace Game.Tests.ui;
+
+/// <summary>List pictures decoded on workers and handed to cells on the main thread: at once when they are there, never
+/// into a cell that shows another item by then, and with a bounded number kept while a list scrolls.</summary>
+[Collection(GlobalsCollection.Name)]
+public sealed class ThumbnailLoaderTests : GlobalStateTest
+{
+    /// <summary>Pictures by key, each a PNG of its own colour; a key in <see cref="held"/> is read only once let go.</summary>
+    sealed class Pictures
+    {
+        public readonly ConcurrentDictionary<string, int> reads = new();
+        public readonly ConcurrentBag<int> threads = new();
+        public readonly ConcurrentDictionary<string, ManualResetEventSlim> held = new();
+        public readonly HashSet<string> missing = new();
+        public readonly ConcurrentDictionary<string, bool> started = new();
+
+        public byte[]? Read(string key)
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            started[key] = true;
+            if (held.TryGetValue(key, out var gate)) gate.Wait(10000);
+            reads.AddOrUpdate(key, 1, (_, n) => n + 1);
+            if (missing.Contains(key)) return null;
+            int k = Math.Abs(key.GetHashCode()) % 200;
+            return CatalogueFixture.Png(8, 6, ((byte)k, (byte)(255 - k), 90));
+        }
+
+        public void Hold(string key) => held[key] = new ManualResetEventSlim(false);
+        public void Let(string key) => held[key].Set();
+    }
+
+    sealed class Taker : IThumbnailTaker
+    {
+        public readonly List<(int ticket, Sprite? sprite)> got = new();
+        public void OnThumbnail(int ticket, Sprite? sprite) => got.Add((ticket, sprite));
+    }
+
+    readonly Pictures pics = new();
+
+    ThumbnailLoader Loader(int capacity = 8, ThumbnailCard? card = null)
+    {
+        var l = new ThumbnailLoader(pics.Read, capacity, 64, 2, card);
+        ThumbnailLoader.main = l;
+        return l;
+    }
+
+    static void PumpUntil(ThumbnailLoader l, Func<bool> done) => Pump(() => { l.Pump(); return done(); });
+
+    [Fact]
+    public void A_picture_is_read_off_the_main_thread_handed_over_by_the_pump_and_then_given_at_once()
+    {
+        var l = Loader();
+        var t = new Taker();
+        Assert.Null(l.Request("a.png", t, out int ticket));
+        PumpUntil(l, () => t.got.Count == 1);
+        var (got, sprite) = t.got[0];
+        Assert.Equal(ticket, got);
+        Assert.NotNull(sprite);
+        Assert.Equal("a.png", sprite!.texture.name);
+        Assert.Equal((8, 6), (sprite.texture.width, sprite.texture.height));
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, pics.threads);
+
+        // Asked again (the row scrolled back), it is there at once and not read again.
+        var again = new Taker();
+        Assert.Same(sprite, l.Request("a.png", again, out _));
+        l.Release("a.png", t);
+        l.Release("a.png", again);
+        Assert.Same(sprite, l.Request("a.png", again, out _));
+        Assert.Equal(1, pics.reads["a.png"]);
+        Assert.Empty(again.got);
+        l.Dispose();
+    }
+
+    [Fact]
+    public void A_picture_that_arrives_after_its_cell_moved_on_is_not_shown_there()
+    {
+        var l = Loader();
+        var cell = Cell();
+        pics.Hold("old.png");
+        cell.ShowPicture("old.png");
+        // The cell is reused for another item before the first picture is read.
+        cell.ShowPicture("new.png");
+        PumpUntil(l, () => cell.hasPicture);
+        Assert.Equal("new.png", cell.imageBg!.sprite!.texture.name);
+        pics.Let("old.png");
+        PumpUntil(l, () => l.pendingCount == 0);
+        Assert.Equal("new.png", cell.imageBg.sprite!.texture.name);
+
+        // A cell handed an item it already shows keeps its picture; an empty place shows none.
+        cell.ShowPicture("new.png");
+        Assert.True(cell.hasPicture);
+        cell.PrepareForReuse();
+        Assert.False(cell.hasPicture);
+        Assert.Null(cell.imageBg.sprite);
+        l.Dispose();
+    }
+
+    [Fact]
+    public void A_taker_that_let_go_hears_nothing_and_one_still_waiting_gets_the_picture()
+    {
+        var l = Loader();
+        var gone = new Taker();
+        var waiting = new Taker();
+        pics.Hold("p.png");
+        l.Request("p.png", gone, out _);
+        l.Request("p.png", waiting, out int t2);
+        l.Release("p.png", gone);
+        pics.Let("p.png");
+        PumpUntil(l, () => waiting.got.Count == 1);
+        Assert.Empty(gone.got);
+        Assert.Equal(t2, waiting.got[0].ticket);
+        l.Dispose();
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_read_leaves_the_cell_empty_says_so_once_and_is_not_read_again()
+    {
+        var l = Loader();
+        pics.missing.Add("gone.png");
+        var cell = Cell();
+        cell.ShowPicture("gone.png");
+        PumpUntil(l, () => l.pendingCount == 0);
+        Assert.False(cell.hasPicture);
+        Assert.Single(Errors, e => e.Contains("cannot read gone.png"));
+        var other = Cell();
+        other.ShowPicture("gone.png");
+        PumpUntil(l, () => l.pendingCount == 0);
+        Assert.Equal(1, pics.reads["gone.png"]);
+        Assert.False(other.hasPicture);
+        l.Dispose();
+    }
+
+    [Fact]
+    public void A_forgotten_picture_is_read_again_the_next_time_it_is_asked_for()
+    {
+        var l = Loader();
+        var t = new Taker();
+        l.Request("s.png", t, out _);
+        PumpUntil(l, () => t.got.Count == 1);
+        l.Release("s.png", t);
+        l.Forget("s.png");
+        Assert.Null(l.Request("s.png", t, out _));
+        PumpUntil(l, () => t.got.Count == 2);
+        Assert.Equal(2, pics.reads["s.png"]);
+        Assert.NotSame(t.got[0].sprite, t.got[1].sprite);
+        // Forgotten while a worker has it, it comes back and is dropped, and a new request reads it afresh.
+        pics.Hold("w.png");
+        l.Request("w.png", t, out _);
+        Pump(() => pics.started.ContainsKey("w.png"));
+        l.Release("w.png", t);
+        l.Forget("w.png");
+        pics.Let("w.png");
+        PumpUntil(l, () => l.pendingCount == 0);
+        int before = t.got.Count;
+        Assert.Null(l.Request("w.png", t, out _));
+        PumpUntil(l, () => t.got.Count == before + 1);
+        Assert.Equal(2, pics.reads["w.png"]);
+        l.Dispose();
+    }
+
+    /// <summary>A list of 300 pictures scrolled from end to end: every cell on show has the picture of its own item, and
+    /// the loader holds no more pictures than the rows in view and its short list of recent ones.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scrolling_through_many_pictures_keeps_each_cell_on_its_own_picture_and_the_pictures_held_bounded(bool card)
+    {
+        var l = Loader(capacity: 6, card: card ? ThumbnailCard.Default(32) : null);
+        var list = PictureList(300);
+        list.UpdateTable(true);
+        var table = list.tableView!;
+        int maxHeld = 0;
+        for (float pos = 0; pos <= table.maxScrollPosition; pos += 157)
+        {
+            table.scrollPosition = pos;
+            // Rows that came in show their own picture or, until it is read, none: never the one of the row before.
+            foreach (var cell in ShownCells(list))
+                if (cell.hasPicture) Assert.Same(l.Peek(Key(cell.index)), cell.imageBg!.sprite);
+            PumpUntil(l, () => l.pendingCount == 0);
+            maxHeld = Math.Max(maxHeld, card ? l.slotsInUse : l.texturesAlive);
+            if (card) Assert.Equal(1, l.texturesAlive);
+            foreach (var cell in ShownCells(list))
+            {
+                Assert.True(cell.hasPicture, "cell " + cell.index + " at " + pos);
+                Assert.Same(l.Peek(Key(cell.index)), cell.imageBg!.sprite);
+            }
+        }
+        int shown = ShownCells(list).Count();
+        // Rows in view and the table's margin rows, and the recent ones (with cards, slots of one atlas page).
+        Assert.True(maxHeld <= 3 * 6 + 6, "held " + maxHeld + " with " + shown + " shown");
+        Assert.True(pics.reads.Count == 300, "read " + pics.reads.Count);
+        l.Dispose();
+        Assert.Equal(0, l.texturesAlive);
+    }
+
+    [Fact]
+    public void A_card_bakes_an_opaque_square_with_the_picture_centred_on_the_card()
+    {
+        var card = new ThumbnailCard(100, (10, 20, 30), (200, 210, 220), (90, 60, 30));
+        var pic = new byte[40 * 20 * 4];
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 40; x++)
+            {
+                int i = (x + y * 40) * 4;
+                // Left half red and opaque, right half clear.
+                if (x < 20) { pic[i] = 255; pic[i + 3] = 255; }
+            }
+        var tile = new byte[100 * 100 * 4];
+        card.Bake(pic, 40, 20, tile);
+        (int r, int g, int b, int a) At(int x, int y) { int i = (x + y * 100) * 4; return (tile[i], tile[i + 1], tile[i + 2], tile[i + 3]); }
+        Assert.True(Texture.AllOpaque(tile, TextureFormat.RGBA32));
+        Assert.Equal((10, 20, 30, 255), At(0, 0));
+        Assert.Equal((10, 20, 30, 255), At(99, 99));
+        Assert.Equal((90, 60, 30, 255), At(50, 1));
+        // The picture is 0.8 / 0.96 of the card's side, centred: 83 wide, 42 high.
+        float side = 100 * ThumbnailCard.PictureShare;
+        Assert.Equal((255, 0, 0, 255), At(50 - (int)(side / 4), 50));
+        Assert.Equal((200, 210, 220, 255), At(50 + (int)(side / 4), 50));
+        Assert.Equal((200, 210, 220, 255), At(50 - (int)(side / 4), 50 + (int)(side / 4) + 3));
+        Assert.Equal((200, 210, 220, 255), At(50 - (int)(side / 2) - 2, 50));
+        Assert.Equal((255, 0, 0, 255), At(50 - (int)(side / 2) + 2, 50));
+    }
+
+    static string Key(int i) => "pic" + i + ".png";
+
+    sealed class TestCell : UIPictureCellItem
+    {
+        protected override string? PicturePath(object? item) => item as string;
+    }
+
+    static TestCell Cell()
+    {
+        var o = new SceneObject("Cell");
+        var pic = new SceneObject("Picture", o).AddComponent<Image>();
+        return o.AddComponent(new TestCell { imageBg = pic, width = 100, height = 100 });
+    }
+
+    const string CellJson = """
+        { "name": "Cell", "components": [ { "$type": "ThumbnailLoaderTests+TestCell", "objContent": "Content", "imageBg": "Content/Picture" } ],
+          "children": [ { "name": "Content", "children": [ { "name": "Picture", "components": [ { "$type": "Image" } ] } ] } ] }
+        """;
+
+    sealed class PicturesList : UITableViewControllerBase { }
+
+    static PicturesList PictureList(int items)
+    {
+        ComponentRegistry.Register("ThumbnailLoaderTests+TestCell", () => new TestCell());
+        var o = new SceneObject("List");
+        o.rectTransform.sizeDelta = new Vector2(600, 400);
+        o.AddComponent(new TableView { cacheMargin = 0 });
+        var list = o.AddComponent(new PicturesList { heightCell = 200 });
+        list.cellItemTemplate = ViewTemplate.Parse(CellJson, "test/PictureCell");
+        var keys = new List<string>();
+        for (int i = 0; i < items; i++) keys.Add(Key(i));
+        list.listItem = keys;
+        return list;
+    }
+
+    static IEnumerable<TestCell> ShownCells(UITableViewControllerBase list)
+    {
+        var rows = new List<TableViewCell>();
+        list.tableView!.GetLoadedCells(rows);
+        foreach (var r in rows.Cast<UICellBase>())
+            foreach (var c in r.listItem)
+                if (c.isContentShown && c.index < list.totalItem) yield return (TestCell)c;
+    }
+}
+
+/// <summary>The hand-over on the GL thread: a few uploads a frame, into slots of one atlas page that later pictures
+/// take over once theirs are dropped.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
+{
+    static byte[]? Read(string key) => CatalogueFixture.Png(8, 8, ((byte)(key.Length * 20), 100, 200));
+
+    sealed class Taker : IThumbnailTaker
+    {
+        public int got;
+        public void OnThumbnail(int ticket, Sprite? sprite) => got++;
+    }
+
+    [Fact]
+    public void Pictures_are_uploaded_a_few_a_frame_into_one_page_whose_slots_serve_later_pictures()
+    {
+        var (perPump, pixel, slots, alive, sameTexture) = gpu.Run(() =>
+        {
+            var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3 };
+            var t = new Taker();
+            var keys = Enumerable.Range(0, 10).Select(i => "k" + new string('x', i)).ToList();
+            foreach (var k in keys) l.Request(k, t, out _);
+            // Every picture decoded, then handed over frame by frame.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (l.waitingForPump < 10 && DateTime.UtcNow < until) Thread.Sleep(5);
+            var counts = new List<int>();
+            while (t.got < 10 && DateTime.UtcNow < until)
+            {
+                int before = t.got;
+                l.Pump();
+                counts.Add(t.got - before);
+            }
+            var sprites = keys.Select(k => l.Request(k, t, out _)!).ToList();
+            var page = sprites[0].texture;
+            // The GPU copy of a slot has its picture: the middle of the card of "kxx" read back.
+            var r = sprites[2].rect;
+            var back = page.ReadGpuPixels();
+            int at = (((int)r.y + 8) * page.width + (int)r.x + 8) * 4;
+            var mid = (back[at], back[at + 1], back[at + 2]);
+            // Let go with no room kept: later pictures take the same slots of the same page.
+            foreach (var k in keys) { l.Release(k, t); l.Release(k, t); }
+            var more = Enumerable.Range(0, 10).Select(i => "m" + new string('y', i)).ToList();
+            foreach (var k in more) l.Request(k, t, out _);
+            while (t.got < 20 && DateTime.UtcNow < until) { l.Pump(); Thread.Sleep(2); }
+            bool same = more.All(k => ReferenceEquals(l.Request(k, t, out _)!.texture, page));
+            var result = (counts, mid, l.slotsInUse, l.texturesAlive, same);
+            l.Dispose();
+            return result;
+        });
+        Assert.Equal([3, 3, 3, 1], perPump);
+        Assert.Equal((60, 100, 200), ((int)pixel.Item1, (int)pixel.Item2, (int)pixel.Item3));
+        Assert.Equal(10, slots);
+        Assert.Equal(1, alive);
+        Assert.True(sameTexture);
+    }
+}
