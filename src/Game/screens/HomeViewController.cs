@@ -40,6 +40,7 @@ public sealed class HomeViewController : UIViewController
     {
         main_ = null;
         runCount = 0;
+        interstitialAsked = false;
         isAdVideoHasFinish = false;
         quitApp = QuitFrameLoop;
     }
@@ -84,9 +85,20 @@ public sealed class HomeViewController : UIViewController
         naviController?.HideNavibar(true);
         var v = CreateViewFromTemplate<UIHomeBase>(template, templatePath);
         v?.Init();
-        if (runCount == 0) ShowFirstInterstitial();
         runCount++;
     }
+
+    /// <summary>The home view's first frame on show: the first one in the run asks for the interstitial. (A start
+    /// that goes straight on to the game screen builds the home view and covers it in the same frame; nothing was
+    /// shown for an interstitial to come over.)</summary>
+    public void OnHomeShown()
+    {
+        if (interstitialAsked) return;
+        interstitialAsked = true;
+        ShowFirstInterstitial();
+    }
+
+    static bool interstitialAsked;
 
     public override void LayOutView()
     {

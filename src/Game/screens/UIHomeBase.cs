@@ -31,21 +31,20 @@ public class UIHomeBase : UIView, IPopViewControllerDelegate
     public UIButton? btnMusic, btnSound, btnAdVideo;
     public float topBarHeight = 160;
 
-    /// <summary>After creation: the place list, the app centre and the reward-video button where they may show.</summary>
+    /// <summary>After creation: the place list, the app centre (which stays hidden until the store check has
+    /// finished) and the reward-video button where they may show.</summary>
     public virtual void Init()
     {
         LevelManager.main.ParsePlaceList();
-        bool promoted = mayShowPromoted;
-        if (promoted && uiHomeAppCenter == null && TemplateCache.main.LoadAuto(UIHomeAppCenter.TEMPLATE) is { } t)
+        if (uiHomeAppCenter == null && TemplateCache.main.LoadAuto(UIHomeAppCenter.TEMPLATE) is { } t)
             uiHomeAppCenter = t.InstantiateWith<UIHomeAppCenter>(sceneObject, "UIHomeBase: " + UIHomeAppCenter.TEMPLATE);
-        uiHomeAppCenter?.sceneObject.SetActive(promoted);
-        btnAdVideo?.sceneObject.SetActive(promoted);
+        uiHomeAppCenter?.sceneObject.SetActive(!isChannelGp);
+        btnAdVideo?.sceneObject.SetActive(UIHomeAppCenter.canShow && !isChannelGp);
         LayOut();
     }
 
-    /// <summary>The app centre and the reward-video button: not before the store check, never on the "gp" channel.</summary>
-    public static bool mayShowPromoted =>
-        UIHomeAppCenter.canShow && !(Common.isAndroid && Config.TryInit(out _) && Config.main.channel == Config.CHANNEL_GP);
+    /// <summary>Google Play's families rules: no app centre and no reward video on that channel.</summary>
+    public static bool isChannelGp => Common.isAndroid && Config.TryInit(out _) && Config.main.channel == Config.CHANNEL_GP;
 
     protected override void Awake()
     {
@@ -53,7 +52,11 @@ public class UIHomeBase : UIView, IPopViewControllerDelegate
         UpdateBtnSound(btnSound);
     }
 
-    protected override void Start() => Common.CorvelStartUpFinish();
+    protected override void Start()
+    {
+        Common.CorvelStartUpFinish();
+        (controller as HomeViewController)?.OnHomeShown();
+    }
 
     // ---------- music and sound buttons ----------
 

@@ -6,8 +6,9 @@ namespace Game.tools;
 /// <summary>
 /// Developer command (part of --make-ui-art) that draws the pictures of the home screen and the settings: the home's
 /// full-window picture ("GameData/startup.jpg", composed of the shipped drawings, each coloured region by region), the
-/// name plate, the icons of the history, settings, more-apps and share buttons, and for the settings and the language
-/// picker the on and off pictures of a switch, a row's arrow and the round badges of the rows.
+/// name plate, the icons of the history, settings, more-apps and share buttons, and for the settings a row's arrow and
+/// the round badges of the rows. The on and off pictures of a switch are drawn here and written with the image key
+/// pictures (<see cref="UiKitArt.ImageKeyPictures"/>).
 /// </summary>
 public static class HomeArt
 {
@@ -59,8 +60,6 @@ public static class HomeArt
         W(HomeDir + "IconSetting.png", Icon(128, GearGlyph));
         W(HomeDir + "IconMore.png", Icon(128, AppsGlyph));
         W(HomeDir + "IconShare.png", Icon(128, ShareGlyph));
-        W(SettingDir + "SwitchOn.png", Switch(true));
-        W(SettingDir + "SwitchOff.png", Switch(false));
         W(SettingDir + "Arrow.png", Arrow(128));
         W(SettingDir + "BadgeRate.png", Badge(128, new SKColor(250, 180, 30), StarGlyph));
         W(SettingDir + "BadgeVersion.png", Badge(128, new SKColor(74, 144, 226), InfoGlyph));

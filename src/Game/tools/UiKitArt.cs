@@ -56,6 +56,8 @@ public static class UiKitArt
         yield return ("AppCommon/UI/Guanka/CellItemBgPlay.png", RoundRect(256, 36, SKColors.White, Yes, 12));
         yield return ("AppCommon/UI/Guanka/CellItemBgLock.png", LockedCell(256));
         yield return ("App/UI/Guanka/CellItemBgPlay.png", RoundRect(80, 20, SKColors.White, Yes, 8));
+        yield return ("Common/UI/Setting/SwitchOn.png", HomeArt.Switch(true));
+        yield return ("Common/UI/Setting/SwitchOff.png", HomeArt.Switch(false));
     }
 
     static SKColor Darker(SKColor c) => new((byte)(c.Red * 0.8f), (byte)(c.Green * 0.8f), (byte)(c.Blue * 0.8f));

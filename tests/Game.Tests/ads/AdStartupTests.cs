@@ -62,6 +62,17 @@ public sealed class AdStartupTests : GlobalStateTest
             ["Video.SetType(1)", "Video.PreLoad(corvel)", "Video.PreLoad(mobvista)", "Video.PreLoad(vungle)", "Video.PreLoad(admob)",
              "Insert.SetObjectInfo(AppScene)", "Insert.InitAd(" + insertSource + ")"],
             rec.Calls.Skip(atStart.Count));
+        // The home's first frame on show asks for the interstitial, once in the run.
+        int before = rec.Calls.Count;
+        Frame();
+        Assert.Equal(["Insert.InitAd(" + HomeViewController.AD_INSERT_SOURCE + ")", "Insert.ShowAd()"], rec.Calls.Skip(before));
+        MainViewController.main.Push(Game.catalogue.PlaceViewController.main);
+        Frame();
+        MainViewController.main.Pop();
+        Frame();
+        Frame();
+        Assert.Equal(2, HomeViewController.runCount);
+        Assert.Equal(2, rec.Calls.Skip(before).Count(c => c.StartsWith("Insert.", StringComparison.Ordinal)));
         // Host messages to the root reach the dispatcher.
         Assert.True(HostMessageRouter.main.ReceiverFor("AppScene").Handles("AdVideoDidFinish"));
     }
@@ -106,6 +117,8 @@ public sealed class AdStartupTests : GlobalStateTest
     public void A_banner_of_a_new_height_lays_the_screens_out_again_and_one_of_the_same_height_does_not()
     {
         var app = Start();
+        Frame();
+        // The home view lays itself out in its first frame on show.
         Frame();
         var counter = HomeViewController.main.uiHome!.sceneObject.AddComponent<LayoutCounter>();
         Frame();

@@ -27,13 +27,14 @@ public sealed class StartupTests : GlobalStateTest
         return AppScene.Build<AppScene>(scene, cam);
     }
 
-    /// <summary>One frame as the window runs it: canvases fitted, components updated, routines advanced.</summary>
+    /// <summary>One frame as the window runs it: canvases fitted, components updated, routines and tweens advanced.</summary>
     void Frame(float dt = Dt)
     {
         MainThread.Drain();
         scene.SetScreenSize(Screen.width, Screen.height);
         scene.Update(dt);
         Routines.main.Update(dt);
+        Engine.Tweening.Tweener.main.Update(dt);
     }
 
     public override void Dispose()
@@ -231,6 +232,8 @@ public sealed class StartupTests : GlobalStateTest
     {
         CheckFinishedEarlier();
         Start(1280, 800);
+        Frame();
+        // The home view lays itself out in its first frame on show.
         Frame();
         var counter = HomeViewController.main.uiHome!.sceneObject.AddComponent<LayoutCounter>();
         Frame();
