@@ -49,6 +49,9 @@ public sealed class AppOptions
     public bool checkRedraw;
     public List<string> errors = new();
 
+    /// <summary>The children's game in its window (not a developer tool, which compiles other code).</summary>
+    public bool OpensGameWindow => !tool && !makeSample && !makeUiArt && !makeMasks && !makeGuanka && prepareDrawings == null && maskSheet == null;
+
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
@@ -155,6 +158,8 @@ public static class AppMain
     public const string AppTitle = "Colouring Book";
     /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
     public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
+    /// <summary>In the data folder: the methods the last start compiled, compiled ahead by the next.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
 
     public static int Run(string[] args)
     {
@@ -166,6 +171,14 @@ public static class AppMain
             Console.Error.WriteLine("Cannot use the data folder " + DataPaths.Location + ": " + problem
                                     + ". Choose a folder that can be written with --data-dir DIR.");
             return 2;
+        }
+        // Most of start-up is compiling code on first use. The runtime records which methods a start compiled and, on the
+        // next start, compiles them ahead on other cores while the window opens. The game window only: a tool run
+        // compiles other code.
+        if (opt.OpensGameWindow)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(DataPaths.DataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }
         Common.SetMonoPlayer(opt.tool);
         if (opt.recordUrls != null) Game.services.UrlOpener.RecordTo(opt.recordUrls);

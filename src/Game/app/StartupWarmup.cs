@@ -49,9 +49,9 @@ public static class StartupWarmup
         // Each template is read once: one that is missing is not looked for again here.
         var templates = Templates().Select(TemplateCache.main.Load).OfType<ViewTemplate>().ToList();
         foreach (var t in templates)
-            foreach (var pic in t.PicturePaths()) UIResources.LoadTexture(pic);
+            foreach (var pic in t.PicturePaths()) Prepare(UIResources.LoadTexture(pic));
         foreach (var pic in HomePictures())
-            if (!Common.isBlankString(pic)) TextureCache.main.Load(pic);
+            if (!Common.isBlankString(pic)) Prepare(TextureCache.main.Load(pic));
         var font = UIFont.main;
         // Canvas units to window pixels: the scaler puts the design's long side along the window's long side.
         float pixelsPerUnit = Math.Max(width, height) / MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y);
@@ -68,6 +68,22 @@ public static class StartupWarmup
             LayoutUtil.LayOutTree(obj);
             obj.Destroy();
         }
+        // The app's name on the home's plate: its width measured and its glyphs drawn at the size the plate will take.
+        float unit = Math.Min(width, height) * MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y) / Math.Max(1, Math.Max(width, height));
+        int nameSize = UIHomeFillColor1.NameFontSize(unit);
+        foreach (var key in new[] { "APP_NAME", "APP_NAME_HD" })
+        {
+            var name = Language.main.GetString(key);
+            UISizes.measureArial(name, nameSize);
+            font.PrepareAtlas(nameSize * pixelsPerUnit, name);
+        }
+    }
+
+    /// <summary>The upload's bytes made here, so the first frame only copies them to the GPU (the home picture, a JPEG,
+    /// would otherwise be widened to four bytes a pixel on the main thread).</summary>
+    static void Prepare(Engine.Gfx.Texture? tex)
+    {
+        if (tex != null && !tex.IsGpuLoaded) tex.PrepareUpload();
     }
 
     static IEnumerable<float> LabelSizes(TemplateNode n)

@@ -54,9 +54,30 @@ public sealed class UIHomeFillColor1 : UIHomeBase
                     (Config.main.channel == Config.CHANNEL_HUAWEI || Config.main.channel == Config.CHANNEL_GP));
         btnMore?.sceneObject.SetActive(more);
         btnShare?.sceneObject.SetActive(Config.TryInit(out _) && Config.main.isHaveShare);
-        imageBg?.UpdateImage(PIC_STARTUP);
         if (btnPlay != null) btnPlay.interactable = false;
         SetName();
+    }
+
+    /// <summary>After creation by its controller: the home picture, and the plate and the play button off the window,
+    /// where the entry slides start, so the first frame drawn is the home as it comes in.</summary>
+    public override void Init()
+    {
+        imageBg?.UpdateImage(PIC_STARTUP);
+        base.Init();
+        entryPending = true;
+        PlaceForEntry();
+    }
+
+    bool entryPending;
+
+    void PlaceForEntry()
+    {
+        var f = frame;
+        float plateH = imageBgName?.rectTransform.size.Y ?? 0;
+        // From just above the window and just below it.
+        plateSlide = f.height / 2 + plateH - platePlace.Y;
+        playSlide = -f.height / 2 - playSize - playPlace.Y;
+        Apply();
     }
 
     protected override void Start()
@@ -92,12 +113,8 @@ public sealed class UIHomeFillColor1 : UIHomeBase
 
     void PlayEntry()
     {
-        var f = frame;
-        float plateH = imageBgName?.rectTransform.size.Y ?? 0;
-        // From just above the window and just below it.
-        plateSlide = f.height / 2 + plateH - platePlace.Y;
-        playSlide = -f.height / 2 - playSize - playPlace.Y;
-        Apply();
+        entryPending = false;
+        PlaceForEntry();
         var seq = new Sequence();
         seq.Append(Tween.To(() => plateSlide, v => { plateSlide = v; Apply(); }, 0, timeAction).SetTarget(imageBgName));
         seq.Join(Tween.To(() => playSlide, v => { playSlide = v; Apply(); }, 0, timeAction).SetTarget(btnPlay));
@@ -206,7 +223,8 @@ public sealed class UIHomeFillColor1 : UIHomeBase
 
         // The row in the middle of the room between the play button and the strip (or the bottom edge).
         if (objLayoutBtn != null) objLayoutBtn.rectTransform.SetLocalXY(0, -p - (f.height / 2 - p - s) / 2);
-        Apply();
+        if (entryPending) PlaceForEntry();
+        else Apply();
     }
 
     /// <summary>Sizes and places the visible buttons of the row in lines of at most as many as fit
@@ -232,6 +250,10 @@ public sealed class UIHomeFillColor1 : UIHomeBase
         return size;
     }
 
+    /// <summary>The name's font size (canvas units) in a frame whose shorter side is <paramref name="unit"/>, before a
+    /// long name makes it smaller.</summary>
+    public static int NameFontSize(float unit) => Math.Max(8, (int)(unit * NAME_FONT_SHARE));
+
     /// <summary>Sizes the plate by its rule and fits the name inside it; returns the plate's size.</summary>
     Vector2 LayOutNamePlate(float unit, float across, Vector2 frameSize, bool landscape)
     {
@@ -244,7 +266,7 @@ public sealed class UIHomeFillColor1 : UIHomeBase
             return Vector2.Zero;
         }
         imageBgName.sceneObject.SetActive(true);
-        int f = Math.Max(8, (int)(unit * NAME_FONT_SHARE));
+        int f = NameFontSize(unit);
         var (w, h, twoLines) = NamePlateSize(f, UISizes.measureArial(text, f), frameSize, landscape);
         // A long name in a small window: the font shrinks until the plate fits across.
         float room = across * PLATE_WIDTH_SHARE;

@@ -15,9 +15,10 @@ public static class HomeArt
     public const string StartupPath = "GameData/startup.jpg";
     public const string HomeDir = "Resources/AppCommon/UI/Home/";
     public const string SettingDir = "Resources/Common/UI/Setting/";
-    /// <summary>The home picture's size: the design size of the landscape canvas, so it covers any window cropped at
-    /// two edges.</summary>
-    public const int StartupWidth = 2048, StartupHeight = 1536;
+    /// <summary>The home picture's size, the shape of the landscape design: it covers any window cropped at two edges,
+    /// at about a window pixel a picture pixel in a 1600-pixel-wide window (larger windows draw it a little larger, which
+    /// a background can take), and it stays quick to decode and upload at start.</summary>
+    public const int StartupWidth = 1280, StartupHeight = 960;
     /// <summary>Nine-slice border of the name plate.</summary>
     public const int PlateBorder = 56;
 
@@ -97,7 +98,7 @@ public static class HomeArt
         {
             var c = colours[rnd.Next(colours.Length)].WithAlpha(70);
             using var p = new SKPaint { IsAntialias = true, Color = c };
-            canvas.DrawCircle((float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h, 8 + (float)rnd.NextDouble() * 22, p);
+            canvas.DrawCircle((float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h, (8 + (float)rnd.NextDouble() * 22) * w / 2048f, p);
         }
         int k = 0;
         foreach (var (place, id, x, y, size, turn) in Layout)
