@@ -66,11 +66,12 @@ static class PickerScroll
             long arrived = loader.picturesHanded - handedBefore;
 
             const int AllocFrames = 600;
-            sceneTicks = 0;
+            updateTicks = drawTicks = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < AllocFrames; i++) Frame(window, scene, fling);
             double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocFrames;
-            double cpuMs = sceneTicks * 1000.0 / Stopwatch.Frequency / AllocFrames;
+            double updateMs = updateTicks * 1000.0 / Stopwatch.Frequency / AllocFrames;
+            double drawMs = drawTicks * 1000.0 / Stopwatch.Frequency / AllocFrames;
 
             Array.Sort(picker);
             Array.Sort(plain);
@@ -79,7 +80,7 @@ static class PickerScroll
             var extra = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"picker_scroll p99: {p99:0.000} ms; baseline picker_scroll median: {median:0.000} ms; ratio {p99 / median:0.00} " +
                 $"(table_floor p99 {floorP99:0.000} ms, ratio {floorP99 / floorMedian:0.00})\n" +
-                $"picker_scroll allocated: {perFrame:0.0} B/frame once warm; scene update + draw calls {cpuMs:0.000} ms a frame, the rest is the GL work; " +
+                $"picker_scroll allocated: {perFrame:0.0} B/frame once warm; scene update {updateMs:0.000} ms + draw calls {drawMs:0.000} ms a frame, the rest is the GL work; " +
                 $"{arrived} pictures arrived in {picker.Length} timed frames, " +
                 $"{loader.texturesHeld} pictures held ({loader.recentPictures} kept unshown, capacity {loader.capacity}), " +
                 $"{list.numInstancesCreated} row views made ({madeWarm} after warm-up), {list.oneCellNum} columns, {travelled:0} units scrolled, " +
@@ -158,7 +159,7 @@ static class PickerScroll
     }
 
     /// <summary>Stopwatch ticks spent in the scene's update (the loader's hand-over included) and canvas drawing.</summary>
-    static long sceneTicks;
+    static long updateTicks, drawTicks;
 
     /// <summary>The game loop's work with a fixed 1/60 s step, as in the game: input, events, scene update, routines,
     /// tweens, clear (the picker's background colour), canvas drawing, swap, and glFinish so the GPU's work counts.</summary>
@@ -170,14 +171,14 @@ static class PickerScroll
         before?.Invoke();
         long t0 = Stopwatch.GetTimestamp();
         scene.Update(Dt);
-        sceneTicks += Stopwatch.GetTimestamp() - t0;
+        updateTicks += Stopwatch.GetTimestamp() - t0;
         Routines.main.Update(Dt);
         Tweener.main.Update(Dt);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
         long t1 = Stopwatch.GetTimestamp();
         scene.Draw();
-        sceneTicks += Stopwatch.GetTimestamp() - t1;
+        drawTicks += Stopwatch.GetTimestamp() - t1;
         Raylib.EndDrawing();
         Gpu.Finish();
     }

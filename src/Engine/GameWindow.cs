@@ -14,8 +14,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>Logic ticks per second.</summary>
     public const int TickRate = 60;
 
-    public int width => Raylib.GetScreenWidth();
-    public int height => Raylib.GetScreenHeight();
+    /// <summary>The screen the game sees, in pixels: the off-screen size while one is set
+    /// (<see cref="SetRenderSize"/>), else the window's.</summary>
+    public int width => offscreen != null ? offscreen.width : Raylib.GetScreenWidth();
+    public int height => offscreen != null ? offscreen.height : Raylib.GetScreenHeight();
+    /// <summary>The window's own client size, whatever the game sees.</summary>
+    public int windowWidth => Raylib.GetScreenWidth();
+    public int windowHeight => Raylib.GetScreenHeight();
     public OrthoCamera camera { get; }
     public bool quitRequested { get; set; }
 
@@ -60,6 +65,8 @@ public sealed class GameWindow : IDisposable
 
     readonly TickClock clock = new(TickRate);
     readonly List<(string path, Action<string>? saved)> pendingShots = new();
+    readonly List<Action<Texture?>> pendingCaptures = new();
+    RenderTexture? offscreen;
     ExposeWatch? expose;
     bool wasFocused, wasMinimized;
     SkippedFrameCheck? skipCheck;
@@ -131,7 +138,7 @@ public sealed class GameWindow : IDisposable
         camera.pixelHeight = ph;
         Screen.Set(camera.pixelWidth, camera.pixelHeight);
         WatchWindow();
-        Engine.Input.Input.Poll(height);
+        Engine.Input.Input.Poll(windowHeight, offscreen != null ? WindowToScreen : null);
         if (Engine.Input.Input.hadEvents) Redraw.Mark();
         MainThread.Drain();
         PreUpdate?.Invoke(dt);
@@ -139,14 +146,16 @@ public sealed class GameWindow : IDisposable
         Routines.main.Update(dt);
         Engine.Tweening.Tweener.main.Update(dt);
 
-        if (pendingShots.Count > 0) Redraw.Mark();
+        bool shotsWaiting = pendingShots.Count > 0 || pendingCaptures.Count > 0;
+        if (shotsWaiting) Redraw.Mark();
         bool draw = Redraw.Take() || Redraw.alwaysDraw;
         // Nothing of a minimised window is seen; it draws again when it comes back.
-        if (draw && wasMinimized && pendingShots.Count == 0 && !Redraw.alwaysDraw) draw = false;
+        if (draw && wasMinimized && !shotsWaiting && !Redraw.alwaysDraw) draw = false;
         if (draw)
         {
             Raylib.BeginDrawing();
-            DrawScene();
+            if (offscreen != null) DrawOffscreen(offscreen);
+            else DrawScene();
             // EndDrawing would also sleep and poll; the clock does both below, for drawn and skipped ticks alike.
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();
@@ -180,6 +189,88 @@ public sealed class GameWindow : IDisposable
         finally { Redraw.EndDrawing(); }
     }
 
+    /// <summary>The scene into the off-screen target, then that target fitted into the window (the rest dark).</summary>
+    void DrawOffscreen(RenderTexture target)
+    {
+        Raylib.BeginTextureMode(target.rt);
+        Gpu.frameTarget = target;
+        try { DrawScene(); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gpu.frameTarget = null;
+            Raylib.EndTextureMode();
+        }
+        Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 40, 255));
+        var (x, y, s) = OffscreenPlacement();
+        // Targets are stored bottom row first: a negative source height shows them upright.
+        Raylib.DrawTexturePro(target.texture, new Rectangle(0, 0, target.width, -target.height),
+            new Rectangle(x, windowHeight - y - target.height * s, target.width * s, target.height * s),
+            System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>Where the off-screen picture lies in the window: its bottom-left corner (window pixels from the
+    /// bottom-left) and its scale, as large as fits.</summary>
+    (float x, float y, float scale) OffscreenPlacement()
+    {
+        if (offscreen == null) return (0, 0, 1);
+        float ww = Math.Max(1, windowWidth), wh = Math.Max(1, windowHeight);
+        float s = Math.Min(ww / offscreen.width, wh / offscreen.height);
+        return ((ww - offscreen.width * s) / 2, (wh - offscreen.height * s) / 2, s);
+    }
+
+    /// <summary>A window point (pixels from the bottom-left) as the point of the screen the game sees.</summary>
+    System.Numerics.Vector2 WindowToScreen(System.Numerics.Vector2 p)
+    {
+        var (x, y, s) = OffscreenPlacement();
+        return new System.Numerics.Vector2((p.X - x) / s, (p.Y - y) / s);
+    }
+
+    /// <summary>A point of the screen the game sees (pixels from the bottom-left) as a window pixel from the top-left,
+    /// where a pointer would touch it.</summary>
+    public System.Numerics.Vector2 ScreenToWindowTopLeft(System.Numerics.Vector2 p)
+    {
+        if (offscreen == null) return new System.Numerics.Vector2(p.X, windowHeight - p.Y);
+        var (x, y, s) = OffscreenPlacement();
+        return new System.Numerics.Vector2(x + p.X * s, windowHeight - (y + p.Y * s));
+    }
+
+    /// <summary>
+    /// From the next frame on the game sees a screen of <paramref name="w"/> × <paramref name="h"/> pixels, whatever the
+    /// window's size: each frame is drawn into an off-screen target of that size and shown fitted into the window, and
+    /// screenshots and captures read that target. So a picture larger than the display can be drawn and read back (GL
+    /// leaves the pixels of a window that lies off the screen undefined). False (logged) when the target cannot be
+    /// made; the window's own size stays.
+    /// </summary>
+    public bool SetRenderSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false;
+        if (offscreen != null && offscreen.width == w && offscreen.height == h) return true;
+        RenderTexture? made;
+        try { made = new RenderTexture(w, h); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("GameWindow: no off-screen target of " + w + "x" + h + ": " + e.Message);
+            return false;
+        }
+        offscreen?.Dispose();
+        offscreen = made;
+        Redraw.Mark();
+        return true;
+    }
+
+    /// <summary>Back to drawing into the window at its own size.</summary>
+    public void ClearRenderSize()
+    {
+        if (offscreen == null) return;
+        offscreen.Dispose();
+        offscreen = null;
+        Redraw.Mark();
+    }
+
+    /// <summary>The off-screen size set by <see cref="SetRenderSize"/>, or null while frames go to the window.</summary>
+    public (int width, int height)? renderSize => offscreen != null ? (offscreen.width, offscreen.height) : null;
+
     /// <summary>Focus changes, a return from the task bar and uncovered parts of the window all need a new frame.</summary>
     void WatchWindow()
     {
@@ -196,23 +287,85 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Writes the window's next drawn frame to <paramref name="path"/> as a PNG (that frame is drawn even if
-    /// nothing changed); <paramref name="saved"/> runs once it is written.</summary>
+    /// nothing changed); <paramref name="saved"/> runs once it is written. With an off-screen size it is the whole
+    /// off-screen picture.</summary>
     public void RequestScreenshot(string path, Action<string>? saved = null)
     {
         pendingShots.Add((path, saved));
         Redraw.Mark();
     }
 
+    /// <summary>Hands the pixels of the next drawn frame (drawn even if nothing changed) to <paramref name="done"/> as a
+    /// new RGBA texture, bottom row first: the off-screen picture while one is set, else the window's. Null when the
+    /// read-back failed.</summary>
+    public void RequestCapture(Action<Texture?> done)
+    {
+        pendingCaptures.Add(done);
+        Redraw.Mark();
+    }
+
     void SaveShots()
     {
-        if (pendingShots.Count == 0) return;
-        var shots = pendingShots.ToArray();
-        pendingShots.Clear();
-        foreach (var (path, saved) in shots)
+        if (pendingShots.Count > 0)
         {
-            SaveFramebuffer(path);
-            saved?.Invoke(path);
+            var shots = pendingShots.ToArray();
+            pendingShots.Clear();
+            foreach (var (path, saved) in shots)
+            {
+                if (offscreen != null) SaveTarget(offscreen, path);
+                else SaveFramebuffer(path);
+                saved?.Invoke(path);
+            }
         }
+        if (pendingCaptures.Count > 0)
+        {
+            var captures = pendingCaptures.ToArray();
+            pendingCaptures.Clear();
+            var tex = CaptureFrame();
+            for (int i = 0; i < captures.Length; i++)
+                captures[i](i == 0 ? tex : tex == null ? null : Texture.FromRgba(tex.width, tex.height, tex.RawSpan, TextureFormat.RGBA32));
+        }
+    }
+
+    Texture? CaptureFrame()
+    {
+        try
+        {
+            if (offscreen != null) return offscreen.ReadToTexture();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                int w = img.Width, h = img.Height, row = w * 4;
+                var bottomUp = new byte[row * h];
+                unsafe
+                {
+                    // The screen reads top row first; textures keep the bottom row first.
+                    var top = new ReadOnlySpan<byte>(img.Data, row * h);
+                    for (int y = 0; y < h; y++) top.Slice((h - 1 - y) * row, row).CopyTo(bottomUp.AsSpan(y * row, row));
+                }
+                return Texture.FromRgba(w, h, bottomUp, TextureFormat.RGBA32);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("GameWindow: capture failed: " + e.Message);
+            return null;
+        }
+    }
+
+    static void SaveTarget(RenderTexture target, string path)
+    {
+        var img = Raylib.LoadImageFromTexture(target.texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref img);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) Log.Error("SaveFramebuffer: cannot write " + path);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     /// <summary>Asks for a new client size; the frames that follow see it once the window system has applied it.</summary>
@@ -244,6 +397,8 @@ public sealed class GameWindow : IDisposable
     {
         expose?.Dispose();
         skipCheck?.Dispose();
+        offscreen?.Dispose();
+        offscreen = null;
         Engine.Gfx.Shader.ForgetAll();
         Gpu.MarkGone();
         Raylib.CloseWindow();

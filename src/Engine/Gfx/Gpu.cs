@@ -31,6 +31,17 @@ public static class Gpu
 
     public static void EndBlend() => Raylib.EndBlendMode();
 
+    /// <summary>The off-screen target the window draws its frame into while one is set; drawing into another target
+    /// in the middle of that frame goes back to it, not to the window.</summary>
+    internal static RenderTexture? frameTarget;
+
+    /// <summary>Ends drawing into a target: back to the frame's own target, or to the window.</summary>
+    internal static void EndTarget()
+    {
+        Raylib.EndTextureMode();
+        if (frameTarget is { } t) Raylib.BeginTextureMode(t.rt);
+    }
+
     /// <summary>Sets a y-up orthographic projection for the next draws; call inside a frame or texture mode.
     /// Vertex z in [<paramref name="near"/>, <paramref name="far"/>] maps to depth 1..0.</summary>
     public static void PushOrtho(float left, float right, float bottom, float top, float near = -1000, float far = 1000)
@@ -146,7 +157,7 @@ public static class Gpu
         material?.End();
         EndBlend();
         PopOrtho();
-        Raylib.EndTextureMode();
+        EndTarget();
         Redraw.Mark();
     }
 

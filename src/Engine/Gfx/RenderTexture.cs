@@ -33,7 +33,7 @@ public sealed class RenderTexture : IDisposable
     public void End()
     {
         Gpu.PopOrtho();
-        Raylib.EndTextureMode();
+        Gpu.EndTarget();
         // New pixels in a target that may be on show (a painting that was just filled).
         Redraw.Mark();
     }
@@ -82,7 +82,7 @@ void main()
         mat.End();
         Gpu.EndDepth();
         Gpu.PopOrtho();
-        Raylib.EndTextureMode();
+        Gpu.EndTarget();
         return true;
     }
 
@@ -108,7 +108,7 @@ void main()
         Gpu.EndBlend();
         Gpu.EndDepth();
         Gpu.PopOrtho();
-        Raylib.EndTextureMode();
+        Gpu.EndTarget();
     }
 
     /// <summary>Copies a picture into this target, replacing every pixel.</summary>

@@ -79,10 +79,23 @@ public static class Input
     public static bool hadEvents { get; private set; }
     static Vector2 lastPointer;
 
-    public static void Poll(int screenHeight)
+    public static void Poll(int screenHeight) => Poll(screenHeight, null);
+
+    /// <summary>Polls the source with the window's height, then moves every position by <paramref name="map"/> (bottom-left
+    /// origin both sides): the window shows a screen of another size.</summary>
+    public static void Poll(int windowHeight, Func<Vector2, Vector2>? map)
     {
         frame.Clear();
-        source?.Poll(frame, screenHeight);
+        source?.Poll(frame, windowHeight);
+        if (map != null)
+        {
+            frame.pointer = map(frame.pointer);
+            for (int i = 0; i < frame.touches.Count; i++)
+            {
+                var t = frame.touches[i];
+                frame.touches[i] = t with { position = map(t.position) };
+            }
+        }
         hadEvents = HasEvents(frame, lastPointer);
         lastPointer = frame.pointer;
     }
@@ -95,6 +108,9 @@ public static class Input
             if (f.touches[i].phase != TouchPhase.Stationary) return true;
         return false;
     }
+
+    /// <summary>Reads the real mouse and keyboard, or <paramref name="scripted"/> when one is given.</summary>
+    public static void UseDesktopOr(IInputSource? scripted) => source = scripted ?? new RaylibInputSource();
 
     /// <summary>For tests: set the frame directly.</summary>
     public static void Set(Action<InputFrame> fill)

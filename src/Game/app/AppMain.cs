@@ -39,6 +39,13 @@ public sealed class AppOptions
     public bool makeUiArt;
     /// <summary>The desktop tool edition (store screenshots and icons) instead of the app.</summary>
     public bool tool;
+    /// <summary>The tool edition by itself: every page of the chosen devices captured, the others converted, the icon
+    /// sets made, under this developer root; then it quits.</summary>
+    public string? shotsDir;
+    /// <summary>The store tool's devices, e.g. "480p:shu:en,ipad:heng,icon" (blank: every device).</summary>
+    public string? devices;
+    /// <summary>The store tool writes files that are there again.</summary>
+    public bool overwrite;
     /// <summary>Developer and test runs: a fake ad host answers the ad calls and shows stand-in ads.</summary>
     public bool fakeAds;
     /// <summary>Developer and test runs: addresses the app would open go to this file instead, one a line.</summary>
@@ -88,6 +95,20 @@ public sealed class AppOptions
                     break;
                 case Platform.ToolSwitch:
                     o.tool = true;
+                    break;
+                case "--shots":
+                    o.shotsDir = Next();
+                    o.tool = true;
+                    if (string.IsNullOrWhiteSpace(o.shotsDir)) o.errors.Add("--shots needs a folder");
+                    break;
+                case "--devices":
+                    o.devices = Next();
+                    if (string.IsNullOrWhiteSpace(o.devices)) o.errors.Add("--devices needs a list, e.g. 480p:shu:en,ipad:heng,icon");
+                    else if (Game.tools.ScreenDeviceInfo.Select(new Game.tools.ScreenDeviceInfo().listDevice, o.devices, out var bad) == null)
+                        o.errors.Add("--devices: " + bad);
+                    break;
+                case "--overwrite":
+                    o.overwrite = true;
                     break;
                 case "--make-sample":
                     o.makeSample = true;
@@ -149,6 +170,7 @@ public sealed class AppOptions
                     break;
             }
         }
+        if (!o.tool && (o.devices != null || o.overwrite)) o.errors.Add("--devices and --overwrite go with --tool or --shots");
         return o;
     }
 }
@@ -198,6 +220,13 @@ public static class AppMain
             return Tools.RunMaskTool(opt);
         }
 
+        if (opt.shotsDir != null && opt.errors.Count > 0)
+        {
+            foreach (var e in opt.errors) Console.Error.WriteLine(e);
+            warmup.Wait();
+            return 2;
+        }
+
         ScriptInput? script = null;
         if (opt.scriptFile != null)
         {
@@ -212,26 +241,44 @@ public static class AppMain
             Console.Error.WriteLine("Cannot open a window: no display. On a machine without a screen, run under xvfb-run.");
             return 1;
         }
-        Input.source = script != null ? script : new RaylibInputSource();
+        Input.UseDesktopOr(script);
         if (script != null)
         {
-            script.findObject = name => FindOnScreen(name, window.height);
+            script.findObject = name => FindOnScreen(name, window);
             script.hasFocusedInput = () => Scene.main.FocusedInputField() != null;
         }
-        // The tool edition draws by hand, outside the scene, so it keeps drawing every frame.
-        Redraw.alwaysDraw = opt.alwaysDraw || opt.tool || Common.GetBool(KEY_ALWAYS_DRAW);
+        Redraw.alwaysDraw = opt.alwaysDraw || Common.GetBool(KEY_ALWAYS_DRAW);
         window.checkSkippedFrames = opt.checkRedraw;
         if (Redraw.alwaysDraw) Log.Info("Frames: drawn every tick");
 
-        // The tool edition opens the mask tool; screenshot and icon tools join it there.
         AppScene? app = null;
         Game.ads.FakeAdHost? fakeAds = null;
+        int? toolExit = null;
         if (opt.tool)
         {
+            // The tool edition: the scene root installs the store tool as its root controller; the mask tool is a
+            // screen of it. Its tools work on the repository's assets (or --assets).
             Tools.UseToolAssets(opt.assetsDir);
-            var tool = new Game.tools.MaskToolScreen(window);
-            window.Update += tool.Update;
-            window.DrawOverlay += tool.DrawOverlay;
+            var shots = Game.tools.ScreenShotViewController.options;
+            shots.devices = Game.tools.ShotRunOptions.Resolve(opt.devices);
+            shots.root = opt.shotsDir != null ? Path.GetFullPath(opt.shotsDir) : null;
+            shots.overwrite = opt.overwrite;
+            shots.auto = opt.shotsDir != null;
+            shots.finished = report =>
+            {
+                foreach (var line in report.Summary()) Console.WriteLine(line);
+                toolExit = report.ok ? 0 : 1;
+                window.quitRequested = true;
+            };
+            Game.tools.ScreenShotViewController.surface = new Game.tools.WindowShotSurface(window);
+            StartupHooks.screenShotController ??= () => Game.tools.ScreenShotViewController.main;
+            // The same services as the app, so its screens look as they do there.
+            StartupHooks.attachAudio ??= root => Game.services.AudioServices.Attach(root);
+            StartupHooks.attachPopUpManager ??= PopUpManager.AttachTo;
+            Game.ads.AdServices.Install();
+            Tarvik.Share.ShareCommon.Install();
+            app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
+            window.DrawWorld += app.DrawWorld;
         }
         else
         {
@@ -302,6 +349,18 @@ public static class AppMain
         fakeAds?.Dispose();
         Game.services.AudioServices.Shutdown();
         Log.Info("Frames: " + window.ticks + " ticks, " + window.framesDrawn + " drawn, the last in tick " + window.lastDrawnTick);
+        if (toolExit is { } code && script?.failure == null)
+        {
+            Log.Info("Quit");
+            return code;
+        }
+        if (opt.shotsDir != null && toolExit == null)
+        {
+            // The window was closed before the run ended.
+            Console.Error.WriteLine("Store set: the run did not end; not every file was written");
+            Log.Info("Quit");
+            return 1;
+        }
         if (script?.failure is { } failure)
         {
             Console.Error.WriteLine("Script failed: " + failure);
@@ -313,12 +372,11 @@ public static class AppMain
     }
 
     /// <summary>The window pixel (from the top-left) at the centre of the topmost visible canvas object of that name.</summary>
-    static System.Numerics.Vector2? FindOnScreen(string name, int windowHeight)
+    static System.Numerics.Vector2? FindOnScreen(string name, GameWindow window)
     {
         var o = Scene.main.FindTopmostVisible(name);
         var canvas = Canvas.Of(o);
         if (o == null || canvas == null) return null;
-        var p = canvas.CanvasToScreenPoint(o.rectTransform.worldRect.center);
-        return new System.Numerics.Vector2(p.X, windowHeight - p.Y);
+        return window.ScreenToWindowTopLeft(canvas.CanvasToScreenPoint(o.rectTransform.worldRect.center));
     }
 }

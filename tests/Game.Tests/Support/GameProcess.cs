@@ -18,6 +18,11 @@ public static class GameProcess
         return Start(dir, all, env);
     }
 
+    /// <summary>Runs the game in <c>dir</c> with its data in <c>dir/data</c> and these arguments only (no script).</summary>
+    public static (int code, string output) RunArgs(string dir, params string[] args) =>
+        Start(dir, new[] { Path.Combine(AppContext.BaseDirectory, "ColouringBook.dll"), "--data-dir", Path.Combine(dir, "data") }.Concat(args).ToArray(),
+            new Dictionary<string, string>());
+
     static (int code, string output) Start(string dir, string[] args, IReadOnlyDictionary<string, string> env)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };

@@ -112,6 +112,7 @@ public abstract class GlobalStateTest : IDisposable
         Tarvik.Share.ShareCommon.ForgetMain();
         Engine.Clipboard.Reset();
         Engine.Tweening.Tweener.main = new Engine.Tweening.Tweener();
+        Game.tools.ShotTool.Reset();
     }
 
     /// <summary>Points the assets folder at a folder of this test holding <paramref name="files"/> (name to UTF-8 text).</summary>

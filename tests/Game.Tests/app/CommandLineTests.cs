@@ -33,6 +33,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--tool", true, null, null, false, 0)]
+    [InlineData("--shots out --devices 480p:shu,icon --overwrite", true, "out", "480p:shu,icon", true, 0)]
+    [InlineData("--tool --devices ipad:heng:en", true, null, "ipad:heng:en", false, 0)]
+    [InlineData("--shots out --devices tablet", true, "out", "tablet", false, 1)]
+    [InlineData("--shots", true, null, null, false, 1)]
+    [InlineData("--devices 480p", false, null, "480p", false, 1)]
+    [InlineData("--colour --overwrite", false, null, null, true, 1)]
+    public void The_tool_edition_takes_its_output_folder_devices_and_overwrite(string args, bool tool, string? shots, string? devices, bool overwrite, int errors)
+    {
+        var o = AppOptions.Parse(args.Split(' '));
+        Assert.Equal((tool, shots, devices, overwrite), (o.tool, o.shotsDir, o.devices, o.overwrite));
+        Assert.True(errors == o.errors.Count, string.Join("; ", o.errors));
+    }
+
+    [Theory]
     [InlineData("ends", Game.tools.GapMethod.Ends)]
     [InlineData("radius", Game.tools.GapMethod.Radius)]
     [InlineData("Radius", Game.tools.GapMethod.Radius)]

@@ -37,6 +37,10 @@ public sealed class ThumbnailLoader : IDisposable
         set => main_ = value;
     }
 
+    /// <summary>Whether a shared loader still has pictures on their way to their cells (the store tool waits for them
+    /// before it photographs a list).</summary>
+    public static bool anyPending => (main_?.pendingCount ?? 0) + (paintings_?.pendingCount ?? 0) > 0;
+
     /// <summary>Stops and forgets both shared loaders (tests, and a scene built again).</summary>
     internal static void ResetShared()
     {
