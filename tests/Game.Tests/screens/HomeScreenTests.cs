@@ -115,6 +115,30 @@ public sealed class HomeScreenTests : Game.Tests.services.ServiceSceneTest
 
     // ---------- entry slide and bob ----------
 
+    /// <summary>The first frame drawn of the home shows the plate above the window and the play button below it, where
+    /// their slides start, not at their places for one frame before they jump off and slide in.</summary>
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)]
+    public void The_plate_and_the_play_button_start_off_the_window_from_the_first_frame(int w, int h)
+    {
+        Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
+        Screen.Set(w, h);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Scene.main = scene;
+        app = AppScene.Build<AppScene>(scene, new OrthoCamera(w, h));
+        // The window's frame is drawn after each tick's update; the first tick with the home on show is its first frame.
+        FramesUntil(() => HomeViewController.isShown);
+        var home = Home;
+        var play = home.btnPlay!.rectTransform;
+        var plate = home.imageBgName!.rectTransform;
+        float half = home.frame.height / 2;
+        // At most one tick of the slide has gone by.
+        Assert.True(play.localPosition.Y + play.size.Y / 2 < -half + 0.2f * play.size.Y, "play at " + play.localPosition.Y);
+        Assert.True(plate.localPosition.Y - plate.size.Y / 2 > half - 0.2f * plate.size.Y, "plate at " + plate.localPosition.Y);
+        Assert.False(home.isActionFinish);
+    }
+
     [Fact]
     public void Play_waits_for_the_entry_slide_and_the_button_bobs_only_while_nothing_covers_the_home()
     {
