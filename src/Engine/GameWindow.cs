@@ -363,7 +363,9 @@ public sealed class GameWindow : IDisposable
             Raylib.ImageFlipVertical(ref img);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, path)) Log.Error("SaveFramebuffer: cannot write " + path);
+            bool written;
+            lock (Gfx.Texture.FileExportLock) written = Raylib.ExportImage(img, path);
+            if (!written) Log.Error("SaveFramebuffer: cannot write " + path);
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -388,7 +390,9 @@ public sealed class GameWindow : IDisposable
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, path)) Log.Error("SaveFramebuffer: cannot write " + path);
+            bool written;
+            lock (Gfx.Texture.FileExportLock) written = Raylib.ExportImage(img, path);
+            if (!written) Log.Error("SaveFramebuffer: cannot write " + path);
         }
         finally { Raylib.UnloadImage(img); }
     }

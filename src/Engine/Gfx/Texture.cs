@@ -437,12 +437,19 @@ public sealed class Texture : IDisposable
         }
     }
 
+    /// <summary>Held round every raylib call that writes a picture file (see ExportViaFile).</summary>
+    internal static readonly object FileExportLock = new();
+
     static byte[] ExportViaFile(Image img, string ext)
     {
         var tmp = Path.Combine(Path.GetTempPath(), "enc-" + Guid.NewGuid().ToString("N") + ext);
         try
         {
-            if (!Raylib.ExportImage(img, tmp) || !File.Exists(tmp)) throw new IOException("picture encoding failed (" + ext + ")");
+            // raylib picks the file's format through a text helper with one shared buffer: two threads writing
+            // at once can get each other's format or none.
+            bool written;
+            lock (FileExportLock) written = Raylib.ExportImage(img, tmp);
+            if (!written || !File.Exists(tmp)) throw new IOException("picture encoding failed (" + ext + ")");
             var data = File.ReadAllBytes(tmp);
             if (data.Length == 0) throw new IOException("picture encoding failed (" + ext + ")");
             return data;

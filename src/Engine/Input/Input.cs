@@ -8,6 +8,29 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// <summary>The keys the game's shortcuts use, by name, so game code needs no windowing types.</summary>
 public enum Key { E, S, Y, Z, Delete }
 
+/// <summary>Keys by the names scripts use: "a"–"z", "0"–"9", "delete" ("del"), "backspace", "escape" ("esc"),
+/// "enter" ("return"), "space" and the arrows "left", "right", "up", "down". Lower case.</summary>
+public static class KeyNames
+{
+    public static bool IsKnown(string name) => Of(name) != null;
+
+    internal static KeyboardKey? Of(string k) => k switch
+    {
+        { Length: 1 } when k[0] is >= 'a' and <= 'z' => (KeyboardKey)((int)KeyboardKey.A + (k[0] - 'a')),
+        { Length: 1 } when k[0] is >= '0' and <= '9' => (KeyboardKey)((int)KeyboardKey.Zero + (k[0] - '0')),
+        "delete" or "del" => KeyboardKey.Delete,
+        "backspace" => KeyboardKey.Backspace,
+        "escape" or "esc" => KeyboardKey.Escape,
+        "enter" or "return" => KeyboardKey.Enter,
+        "space" => KeyboardKey.Space,
+        "left" => KeyboardKey.Left,
+        "right" => KeyboardKey.Right,
+        "up" => KeyboardKey.Up,
+        "down" => KeyboardKey.Down,
+        _ => null,
+    };
+}
+
 /// <summary>One finger. Positions are screen pixels with the origin at the bottom-left.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
 
@@ -26,6 +49,14 @@ public sealed class InputFrame
     public bool shift;
     /// <summary>The secondary (right) mouse button went down, respectively up, this frame; at <see cref="pointer"/>.</summary>
     public bool secondaryDown, secondaryUp;
+
+    /// <summary>Presses the key of that name (see <see cref="KeyNames"/>) this frame; false for a name it does not know.</summary>
+    public bool PressKeyNamed(string name)
+    {
+        if (KeyNames.Of(name) is not { } k) return false;
+        keysPressed.Add(k);
+        return true;
+    }
 
     public void Clear()
     {

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Input;
-using Raylib_cs;
 
 namespace Game.app;
 
@@ -23,7 +22,8 @@ public sealed class ScriptInput : IInputSource
     public sealed record TypeText(string text) : Step;
     public sealed record Drag(float x1, float y1, float x2, float y2, int ms) : Step;
     public sealed record Wheel(float x, float y, float steps) : Step;
-    public sealed record Key(KeyboardKey key, bool ctrl, bool shift) : Step;
+    /// <summary>A key by its name (see <see cref="KeyNames"/>), with Ctrl and Shift held or not.</summary>
+    public sealed record Key(string key, bool ctrl, bool shift) : Step;
     public sealed record Wait(int ms) : Step;
     public sealed record Shot(string file) : Step;
     /// <summary>Resizes the window to W x H pixels.</summary>
@@ -123,22 +123,7 @@ public sealed class ScriptInput : IInputSource
             else return null;
         }
         var k = parts[^1];
-        KeyboardKey? key = k switch
-        {
-            { Length: 1 } when k[0] is >= 'a' and <= 'z' => (KeyboardKey)((int)KeyboardKey.A + (k[0] - 'a')),
-            { Length: 1 } when k[0] is >= '0' and <= '9' => (KeyboardKey)((int)KeyboardKey.Zero + (k[0] - '0')),
-            "delete" or "del" => KeyboardKey.Delete,
-            "backspace" => KeyboardKey.Backspace,
-            "escape" or "esc" => KeyboardKey.Escape,
-            "enter" or "return" => KeyboardKey.Enter,
-            "space" => KeyboardKey.Space,
-            "left" => KeyboardKey.Left,
-            "right" => KeyboardKey.Right,
-            "up" => KeyboardKey.Up,
-            "down" => KeyboardKey.Down,
-            _ => null,
-        };
-        return key == null ? null : new Key(key.Value, ctrl, shift);
+        return KeyNames.IsKnown(k) ? new Key(k, ctrl, shift) : null;
     }
 
     static Vector2 Flip(Vector2 topLeft, int h) => new(topLeft.X, h - topLeft.Y);
@@ -208,7 +193,7 @@ public sealed class ScriptInput : IInputSource
                 Next();
                 break;
             case Key k:
-                f.keysPressed.Add(k.key);
+                f.PressKeyNamed(k.key);
                 f.ctrl = k.ctrl;
                 f.shift = k.shift;
                 Next();

@@ -106,7 +106,10 @@ public class CommandLineTests
     public void Key_names_parse(string name, KeyboardKey key, bool ctrl)
     {
         var k = ScriptInput.ParseKey(name);
-        Assert.Equal((key, ctrl), (k!.key, k.ctrl));
+        var frame = new Engine.Input.InputFrame();
+        Assert.True(frame.PressKeyNamed(k!.key));
+        Assert.Equal([key], frame.keysPressed);
+        Assert.Equal(ctrl, k.ctrl);
     }
 
     [Theory]

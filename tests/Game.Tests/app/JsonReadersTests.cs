@@ -63,7 +63,7 @@ public sealed class JsonReadersTests : GlobalStateTest
     }
 
     /// <summary>The source folder of the repository, found upwards from the test binaries; null in a copy without it.</summary>
-    static string? SourceDir()
+    internal static string? SourceDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "ColouringBook.slnx"))) return Path.Combine(d.FullName, "src");
