@@ -6,9 +6,10 @@ namespace Bench;
 /// <summary>
 /// Processor time per second of wall time (cores busy) while a screen of the game sits there with no input, measured
 /// over 5 s once the screen has settled, each case a game process of its own (1280 x 800): the colouring screen with a
-/// picture open, the developer list after a flick has come to rest, and the home screen. Baseline: an empty raylib
-/// window with the game's window flags drawing 60 frames a second, measured the same way in the same run.
-/// The goal is on the cores figure itself (at most 0.05 for the colouring screen and the list), not on the ratio.
+/// picture open, the developer list after a flick has come to rest, the home screen (its play button bobs, so it draws)
+/// and the home under its settings (the bob rests). Baseline: an empty raylib window with the game's window flags
+/// drawing 60 frames a second, measured the same way in the same run. The goal is on the cores figure itself (at most
+/// 0.05 for the colouring screen, the list and the covered home), not on the ratio; the home's figure is reported.
 /// </summary>
 static class IdleCpu
 {
@@ -24,6 +25,8 @@ static class IdleCpu
         new("idle_cpu_colour", "wait 700\ntapobj BtnNew\nwait 1500\n", new[] { "--colour", "sample" }),
         new("idle_cpu_list", "wait 800\ndemo table\nwait 700\ndrag 640 620 640 170 250\nwait 6000\n", Array.Empty<string>()),
         new("idle_cpu_home", "wait 1500\n", Array.Empty<string>()),
+        // The home under its settings: the play button's bob rests while something covers it.
+        new("idle_cpu_home_covered", "wait 1500\ntapobj BtnSetting\nwait 1000\n", Array.Empty<string>()),
     };
 
     public static List<(string name, Figure figure)> Run()

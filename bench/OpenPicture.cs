@@ -37,8 +37,8 @@ static class OpenPicture
             var app = AppScene.Build<AppScene>(Scene.main, window.camera, window);
             window.DrawWorld += app.DrawWorld;
             using var host = CanvasHost.Attach(window, Scene.main);
-            for (int i = 0; i < 600 && !HomePlaceholderViewController.isShown; i++) window.Frame();
-            if (!HomePlaceholderViewController.isShown) throw new InvalidOperationException("open_picture: the home screen did not come up");
+            for (int i = 0; i < 600 && !HomeViewController.isShown; i++) window.Frame();
+            if (!HomeViewController.isShown) throw new InvalidOperationException("open_picture: the home screen did not come up");
 
             var lm = LevelManager.main;
             lm.placeLevel = 0;
@@ -58,13 +58,13 @@ static class OpenPicture
             };
             void Home()
             {
-                if (MainViewController.main.rootController != HomePlaceholderViewController.main) MainViewController.main.Pop();
+                if (MainViewController.main.rootController != HomeViewController.main) MainViewController.main.Pop();
                 for (int i = 0; i < 3; i++) window.Frame();
                 shown = false;
             }
             void Open()
             {
-                GameManager.main.GotoGame(HomePlaceholderViewController.main);
+                GameManager.main.GotoGame(HomeViewController.main);
                 for (int i = 0; i < 600 && !shown; i++) window.Frame();
                 if (!shown) throw new InvalidOperationException("open_picture: the picture did not show");
             }

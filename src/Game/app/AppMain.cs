@@ -56,6 +56,9 @@ public sealed class AppOptions
     public bool checkRedraw;
     public List<string> errors = new();
 
+    /// <summary>The children's game in its window (not a developer tool, which compiles other code).</summary>
+    public bool OpensGameWindow => !tool && !makeSample && !makeUiArt && !makeMasks && !makeGuanka && prepareDrawings == null && maskSheet == null;
+
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
@@ -177,6 +180,8 @@ public static class AppMain
     public const string AppTitle = "Colouring Book";
     /// <summary>Setting: 1 draws every frame, as before frames that changed nothing were skipped.</summary>
     public const string KEY_ALWAYS_DRAW = "KEY_ALWAYS_DRAW";
+    /// <summary>In the data folder: the methods the last start compiled, compiled ahead by the next.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
 
     public static int Run(string[] args)
     {
@@ -188,6 +193,14 @@ public static class AppMain
             Console.Error.WriteLine("Cannot use the data folder " + DataPaths.Location + ": " + problem
                                     + ". Choose a folder that can be written with --data-dir DIR.");
             return 2;
+        }
+        // Most of start-up is compiling code on first use. The runtime records which methods a start compiled and, on the
+        // next start, compiles them ahead on other cores while the window opens. The game window only: a tool run
+        // compiles other code.
+        if (opt.OpensGameWindow)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(DataPaths.DataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }
         Common.SetMonoPlayer(opt.tool);
         if (opt.recordUrls != null) Game.services.UrlOpener.RecordTo(opt.recordUrls);
@@ -285,7 +298,7 @@ public static class AppMain
                 app.callbackAppDidRun = _ =>
                 {
                     Game.catalogue.LevelManager.main.SelectPicture(pictureId);
-                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomePlaceholderViewController.main);
+                    Game.colouring.GameManager.main.GotoGame(Game.screens.HomeViewController.main);
                 };
             }
             else if (opt.demo is { } demo)
@@ -299,7 +312,7 @@ public static class AppMain
         window.FrameDrawn += () =>
         {
             // The start-up benchmark waits for this line.
-            if (!homeDrawn && Game.screens.HomePlaceholderViewController.isShown)
+            if (!homeDrawn && Game.screens.HomeViewController.isShown)
             {
                 homeDrawn = true;
                 Log.Info("Home: first frame drawn");

@@ -127,7 +127,7 @@ public sealed class MainViewController : NaviViewController
     void Init()
     {
         title = "Main";
-        Push(HomePlaceholderViewController.main);
+        Push(HomeViewController.main);
     }
 
     public override void ViewDidLoad()

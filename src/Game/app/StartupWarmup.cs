@@ -14,8 +14,18 @@ namespace Game.app;
 /// </summary>
 public static class StartupWarmup
 {
-    /// <summary>Templates of the first screen: the navigation bar of the root controller and the home view.</summary>
-    static readonly string[] Templates = NaviViewController.TemplatesNaviBar.Append(HomePlaceholderViewController.TEMPLATE).ToArray();
+    /// <summary>Templates of the first screen: the navigation bar of the root controller and the home view (its path
+    /// follows the app type, so it is asked for once the configuration is read).</summary>
+    static string[] Templates() => NaviViewController.TemplatesNaviBar.Append(HomeViewController.TemplatePath).ToArray();
+
+    /// <summary>Pictures the home view sets from code or from image keys, not named in its template (these go through
+    /// the texture cache, as the views load them).</summary>
+    static IEnumerable<string> HomePictures()
+    {
+        yield return UIHomeBase.PIC_STARTUP;
+        foreach (var key in new[] { UIHomeBase.IMAGE_BTN_BG, UIHomeBase.IMAGE_BTN_BG_GREY, UIHomeBase.IMAGE_BTN_MUSIC_ICON, UIHomeBase.IMAGE_BTN_SOUND_ICON })
+            yield return ImageRes.main.GetImage(key);
+    }
 
     public static Task Start(string? logFile, int width, int height) => Task.Run(() =>
     {
@@ -37,9 +47,11 @@ public static class StartupWarmup
         _ = ColorConfig.main;
         _ = ImageRes.main;
         // Each template is read once: one that is missing is not looked for again here.
-        var templates = Templates.Select(TemplateCache.main.Load).OfType<ViewTemplate>().ToList();
+        var templates = Templates().Select(TemplateCache.main.Load).OfType<ViewTemplate>().ToList();
         foreach (var t in templates)
-            foreach (var pic in t.PicturePaths()) UIResources.LoadTexture(pic);
+            foreach (var pic in t.PicturePaths()) Prepare(UIResources.LoadTexture(pic));
+        foreach (var pic in HomePictures())
+            if (!Common.isBlankString(pic)) Prepare(TextureCache.main.Load(pic));
         var font = UIFont.main;
         // Canvas units to window pixels: the scaler puts the design's long side along the window's long side.
         float pixelsPerUnit = Math.Max(width, height) / MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y);
@@ -56,6 +68,22 @@ public static class StartupWarmup
             LayoutUtil.LayOutTree(obj);
             obj.Destroy();
         }
+        // The app's name on the home's plate: its width measured and its glyphs drawn at the size the plate will take.
+        float unit = Math.Min(width, height) * MathF.Max(AppScene.DesignSize.X, AppScene.DesignSize.Y) / Math.Max(1, Math.Max(width, height));
+        int nameSize = UIHomeFillColor1.NameFontSize(unit);
+        foreach (var key in new[] { "APP_NAME", "APP_NAME_HD" })
+        {
+            var name = Language.main.GetString(key);
+            UISizes.measureArial(name, nameSize);
+            font.PrepareAtlas(nameSize * pixelsPerUnit, name);
+        }
+    }
+
+    /// <summary>The upload's bytes made here, so the first frame only copies them to the GPU (the home picture, a JPEG,
+    /// would otherwise be widened to four bytes a pixel on the main thread).</summary>
+    static void Prepare(Engine.Gfx.Texture? tex)
+    {
+        if (tex != null && !tex.IsGpuLoaded) tex.PrepareUpload();
     }
 
     static IEnumerable<float> LabelSizes(TemplateNode n)

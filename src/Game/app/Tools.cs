@@ -57,7 +57,7 @@ static class Tools
         // Both sets are drawn even when the first could not be written, so every failed file is named.
         bool ok = Game.tools.UiArt.Generate(dir) & Game.tools.UiKitArt.Generate(dir) & Game.tools.ColourToolArt.Generate(dir)
                   & Game.tools.ServiceArt.Generate(dir) & Game.tools.GameToolArt.Generate(dir) & Game.tools.ListScreenArt.Generate(dir)
-                  & Game.tools.ShotArt.Generate(dir);
+                  & Game.tools.HomeArt.Generate(dir) & Game.tools.ShotArt.Generate(dir);
         return Game.tools.MaskToolCli.ReportFailedWrites(failedBefore, output) || !ok ? 1 : 0;
     }
 

@@ -5,8 +5,9 @@ namespace Game.tools;
 
 /// <summary>
 /// Developer command (part of --make-ui-art) that draws the pictures of the list screens: the round back, history,
-/// clear, online pictures and retry buttons with their white icons (an arrow, a framed picture, a bin, a cloud with an
-/// arrow down, a round arrow), and the soft background of the saved paintings.
+/// clear and retry buttons with their white icons (an arrow, a framed picture, a bin, a round arrow), the online
+/// pictures' icon for the home's row of buttons (a cloud with an arrow down), and the soft background of the saved
+/// paintings.
 /// </summary>
 public static class ListScreenArt
 {
@@ -14,7 +15,7 @@ public static class ListScreenArt
     public const string DeleteButton = "Resources/AppCommon/UI/Common/BtnDelete.png";
     public const string HistoryButton = "Resources/App/UI/Home/BtnHistory.png";
     public const string HistoryBackground = "GameRes/common/bg.png";
-    public const string NetImageButton = "Resources/App/UI/Home/BtnNetImage.png";
+    public const string NetImageIcon = "Resources/AppCommon/UI/Home/IconNetImage.png";
     public const string RetryButton = "Resources/AppCommon/UI/Common/BtnRetry.png";
 
     public static readonly SKColor BackFace = new(248, 160, 40);
@@ -31,7 +32,7 @@ public static class ListScreenArt
         W(DeleteButton, RoundButton(256, DeleteFace, Bin));
         W(HistoryButton, RoundButton(256, HistoryFace, FramedPicture));
         W(HistoryBackground, Background(512, 384));
-        W(NetImageButton, RoundButton(256, NetImageFace, CloudDown));
+        W(NetImageIcon, CloudIcon(128));
         W(RetryButton, RoundButton(256, RetryFace, RoundArrow));
         if (ok) Log.Info("make-ui-art: wrote the list screen pictures");
         return ok;
@@ -104,33 +105,35 @@ public static class ListScreenArt
             c.DrawLine(x + s * dx, y - s * 0.18f, x + s * dx * 0.85f, y + s * 0.68f, slot);
     }
 
-    /// <summary>A cloud with an arrow down through it: pictures from far away.</summary>
-    static void CloudDown(SKCanvas c, float x, float y, float s)
+    /// <summary>The online pictures' icon for a row of the home's buttons, drawn as the row's other icons are (white,
+    /// with a soft dark outline, on a transparent square): a cloud with an arrow down in it, pictures from far away.</summary>
+    public static byte[] CloudIcon(int n) => UiKitArt.Draw(n, n, c =>
     {
-        s *= 1.2f;
-        using var fill = White(0);
-        float cy = y - s * 0.12f;
-        c.DrawCircle(x - s * 0.42f, cy + s * 0.12f, s * 0.38f, fill);
-        c.DrawCircle(x + s * 0.08f, cy - s * 0.12f, s * 0.52f, fill);
-        c.DrawCircle(x + s * 0.55f, cy + s * 0.14f, s * 0.36f, fill);
-        c.DrawRoundRect(new SKRect(x - s * 0.8f, cy + s * 0.1f, x + s * 0.9f, cy + s * 0.5f), s * 0.2f, s * 0.2f, fill);
+        float u = n / 128f;
+        using var b = new SKPathBuilder();
+        b.AddCircle(42 * u, 70 * u, 22 * u);
+        b.AddCircle(68 * u, 54 * u, 30 * u);
+        b.AddCircle(94 * u, 72 * u, 20 * u);
+        b.AddRoundRect(new SKRect(18 * u, 66 * u, 112 * u, 94 * u), 14 * u, 14 * u);
+        using var cloud = b.Detach();
+        // The outline first; the white fill then covers its inner half and the circles' edges inside the cloud.
+        using (var p = new SKPaint { IsAntialias = true, Color = new SKColor(60, 40, 20, 200), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8 * u, StrokeJoin = SKStrokeJoin.Round })
+            c.DrawPath(cloud, p);
+        using (var p = White(0)) c.DrawPath(cloud, p);
         using var arrow = new SKPaint
         {
-            IsAntialias = true, Color = NetImageFace, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.2f,
+            IsAntialias = true, Color = NetImageFace, Style = SKPaintStyle.Stroke, StrokeWidth = 10 * u,
             StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
         };
-        using var b = new SKPathBuilder();
-        b.MoveTo(x + s * 0.05f, cy - s * 0.3f);
-        b.LineTo(x + s * 0.05f, cy + s * 0.62f);
-        b.MoveTo(x - s * 0.28f, cy + s * 0.3f);
-        b.LineTo(x + s * 0.05f, cy + s * 0.63f);
-        b.LineTo(x + s * 0.38f, cy + s * 0.3f);
-        using var path = b.Detach();
+        using var a = new SKPathBuilder();
+        a.MoveTo(66 * u, 44 * u);
+        a.LineTo(66 * u, 84 * u);
+        a.MoveTo(52 * u, 70 * u);
+        a.LineTo(66 * u, 84 * u);
+        a.LineTo(80 * u, 70 * u);
+        using var path = a.Detach();
         c.DrawPath(path, arrow);
-        // The arrow leaves the cloud: its tip is white again below it.
-        using var tip = White(s * 0.2f);
-        c.DrawLine(x + s * 0.05f, cy + s * 0.72f, x + s * 0.05f, cy + s * 0.95f, tip);
-    }
+    });
 
     /// <summary>An arrow going round most of a circle: try again.</summary>
     static void RoundArrow(SKCanvas c, float x, float y, float s)

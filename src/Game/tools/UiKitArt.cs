@@ -5,7 +5,7 @@ namespace Game.tools;
 
 /// <summary>
 /// Developer command (part of --make-ui-art) that draws the pictures of the shared UI kit: the question box's board
-/// and buttons (nine-slice, border <see cref="BoardBorder"/>), the page dots, the frames of the loading indicator, and the
+/// and buttons (nine-slice, border <see cref="BoardBorder"/>) with the tick and cross of its answers, the page dots, the frames of the loading indicator, and the
 /// button, list-cell and level-cell pictures of the image key tables.
 /// </summary>
 public static class UiKitArt
@@ -27,6 +27,8 @@ public static class UiKitArt
         W("Common/UI/UIKit/UIViewAlert/alert_board.png", RoundRect(128, 48, SKColors.White, Accent, 6));
         W("Common/UI/UIKit/UIViewAlert/btn_yes.png", RoundRect(128, 48, Yes, Darker(Yes), 0));
         W("Common/UI/UIKit/UIViewAlert/btn_no.png", RoundRect(128, 48, No, Darker(No), 0));
+        W("Common/UI/UIKit/UIViewAlert/icon_yes.png", AnswerIcon(128, tick: true));
+        W("Common/UI/UIKit/UIViewAlert/icon_no.png", AnswerIcon(128, tick: false));
         W("Common/UI/UIKit/TableView/cell_bg.png", RoundRect(128, 48, new SKColor(255, 250, 236), new SKColor(232, 200, 150), 4));
         W("AppCommon/UI/UIKit/ScrollView/scroll_dot_sel.png", Dot(48, Accent));
         W("AppCommon/UI/UIKit/ScrollView/scroll_dot_unsel.png", Dot(48, new SKColor(200, 200, 200)));
@@ -54,6 +56,8 @@ public static class UiKitArt
         yield return ("AppCommon/UI/Guanka/CellItemBgPlay.png", RoundRect(256, 36, SKColors.White, Yes, 12));
         yield return ("AppCommon/UI/Guanka/CellItemBgLock.png", LockedCell(256));
         yield return ("App/UI/Guanka/CellItemBgPlay.png", RoundRect(80, 20, SKColors.White, Yes, 8));
+        yield return ("Common/UI/Setting/SwitchOn.png", HomeArt.Switch(true));
+        yield return ("Common/UI/Setting/SwitchOff.png", HomeArt.Switch(false));
     }
 
     static SKColor Darker(SKColor c) => new((byte)(c.Red * 0.8f), (byte)(c.Green * 0.8f), (byte)(c.Blue * 0.8f));
@@ -171,6 +175,42 @@ public static class UiKitArt
             using var wave = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 9 * u, StrokeCap = SKStrokeCap.Round };
             c.DrawArc(arc, -45, 90, false, wave);
         }
+    });
+
+    /// <summary>The mark of a question's answer, drawn on its button: a white tick (yes) or cross (no) with a dark
+    /// shadow line under it, so it reads on the green and the orange button alike.</summary>
+    public static byte[] AnswerIcon(int n, bool tick) => Draw(n, n, c =>
+    {
+        float u = n / 128f;
+        using var b = new SKPathBuilder();
+        if (tick)
+        {
+            b.MoveTo(22 * u, 66 * u);
+            b.LineTo(52 * u, 96 * u);
+            b.LineTo(106 * u, 34 * u);
+        }
+        else
+        {
+            b.MoveTo(30 * u, 30 * u);
+            b.LineTo(98 * u, 98 * u);
+            b.MoveTo(98 * u, 30 * u);
+            b.LineTo(30 * u, 98 * u);
+        }
+        using var path = b.Detach();
+        SKPaint Line(SKColor colour, float width) => new()
+        {
+            IsAntialias = true, Color = colour, Style = SKPaintStyle.Stroke, StrokeWidth = width * u,
+            StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+        };
+        using (var shadow = Line(IconOutline, 26))
+        {
+            c.Save();
+            c.Translate(0, 3 * u);
+            c.DrawPath(path, shadow);
+            c.Restore();
+        }
+        using (var white = Line(SKColors.White, 18))
+            c.DrawPath(path, white);
     });
 
     /// <summary>A grey level cell with a padlock in the middle.</summary>

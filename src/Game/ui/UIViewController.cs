@@ -125,12 +125,15 @@ public class UIViewController
         LayOutView();
     }
 
-    /// <summary>Re-applies the language to every view below the main view (not to the main view itself).</summary>
+    /// <summary>Re-applies the language to every view below the main view (not to the main view itself), then to the
+    /// overlays shown over this controller.</summary>
     public virtual void UpdateLanguage()
     {
-        if (view == null || view.isDestroyed) return;
-        foreach (var v in view.sceneObject.GetComponentsInChildren<UIView>(includeInactive: true))
-            if (v != view && !v.isDestroyed) v.UpdateLanguage();
+        if (view != null && !view.isDestroyed)
+            foreach (var v in view.sceneObject.GetComponentsInChildren<UIView>(includeInactive: true))
+                if (v != view && !v.isDestroyed) v.UpdateLanguage();
+        foreach (var o in overlays.ToArray())
+            if (o.objController != null && !o.objController.isDestroyed) o.UpdateLanguage();
     }
 
     public void AddView(UIView v)

@@ -44,8 +44,8 @@ public sealed class PickerTests : GlobalStateTest
         Scene.main = scene;
         var app = AppScene.Build<AppScene>(scene, new OrthoCamera(w, h) { orthographicSize = 5 });
         // In portrait the root controller comes a tenth of a second after the first frame.
-        for (int i = 0; i < 30 && !HomePlaceholderViewController.isShown; i++) Frame();
-        Assert.True(HomePlaceholderViewController.isShown);
+        for (int i = 0; i < 30 && !HomeViewController.isShown; i++) Frame();
+        Assert.True(HomeViewController.isShown);
         return app;
     }
 
@@ -160,7 +160,7 @@ public sealed class PickerTests : GlobalStateTest
     {
         Catalogue(Enumerable.Range(0, places).Select(i => ("pl" + i, 2, "none")).ToArray());
         Start();
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         Assert.Equal(opened, Top!.GetType().Name);
         if (Top is GuankaViewController levels)
@@ -172,7 +172,7 @@ public sealed class PickerTests : GlobalStateTest
     {
         TwoPlaces();
         Start();
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         var places = PlaceViewController.main.ui!;
         FramesUntilPictures(ThumbnailLoader.main);
@@ -200,7 +200,7 @@ public sealed class PickerTests : GlobalStateTest
         Assert.Same(PlaceViewController.main, Top);
         BackKey.Press();
         Frame();
-        Assert.Same(HomePlaceholderViewController.main, Top);
+        Assert.Same(HomeViewController.main, Top);
     }
 
     /// <summary>The cards are baked at the size the cells draw them in window pixels; a window of another size gets
@@ -210,7 +210,7 @@ public sealed class PickerTests : GlobalStateTest
     {
         TwoPlaces();
         Start(1280, 800);
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         var places = PlaceViewController.main.ui!;
         FramesUntilPictures(ThumbnailLoader.main);
@@ -242,7 +242,7 @@ public sealed class PickerTests : GlobalStateTest
         Game.ads.AdServices.Install();
         Start();
         Assert.Equal([false, true], LevelManager.main.ParsePlaceList().Select(p => p.isAd));
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         int before = rec.Calls.Count;
         CellAt(PlaceViewController.main.ui!, 1).OnItemClick();
@@ -270,7 +270,7 @@ public sealed class PickerTests : GlobalStateTest
     {
         TwoPlaces();
         Start();
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         CellAt(PlaceViewController.main.ui!, 1).OnItemClick();
         Frame(2);
@@ -295,7 +295,7 @@ public sealed class PickerTests : GlobalStateTest
         Catalogue(("p", 60, "none"));
         Start();
         LevelManager.main.gameLevel = 45;
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         var levels = GuankaViewController.main.uiGuanka!;
         var table = levels.tableView!;

@@ -83,7 +83,8 @@ public abstract class GlobalStateTest : IDisposable
         AppSceneBase.getSystemLanguage = Language.DeviceLanguage;
         StartupHooks.Reset();
         MainViewController.Reset();
-        Game.screens.HomePlaceholderViewController.Reset();
+        Game.screens.HomeViewController.Reset();
+        Game.screens.SettingViewController.Reset();
         Game.colouring.GameViewController.Reset();
         Game.catalogue.PlaceViewController.Reset();
         Game.catalogue.GuankaViewController.Reset();

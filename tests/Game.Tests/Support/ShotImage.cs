@@ -57,4 +57,26 @@ public sealed class ShotImage
                 }
         return x1 < 0 ? (-1, -1, -1, -1) : (x0, y0, x1, y1);
     }
+
+    /// <summary>The green face of the play button, in the middle of the window, whatever its bob: the home screen is
+    /// on show and nothing covers it.</summary>
+    public bool ShowsHome() => PlayFaceShare() >= 0.4;
+
+    /// <summary>The share of a disc in the middle of the window (a sixth of its shorter side across) in the play
+    /// button's green.</summary>
+    public double PlayFaceShare()
+    {
+        float r = Math.Min(w, h) * 0.15f;
+        int n = 0, green = 0;
+        for (int y = (int)(h / 2f - r); y <= h / 2f + r; y += 2)
+            for (int x = (int)(w / 2f - r); x <= w / 2f + r; x += 2)
+            {
+                if ((x - w / 2f) * (x - w / 2f) + (y - h / 2f) * (y - h / 2f) > r * r) continue;
+                n++;
+                if (Near(x, y, PlayGreen, 8)) green++;
+            }
+        return n == 0 ? 0 : green / (double)n;
+    }
+
+    public static readonly (int r, int g, int b) PlayGreen = (76, 187, 96);
 }

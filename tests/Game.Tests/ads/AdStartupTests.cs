@@ -56,12 +56,23 @@ public sealed class AdStartupTests : GlobalStateTest
         Assert.Equal(["Config.SetNoAdDay(0)", "Config.SetEnableAdSplash(True)", "Config.InitSDK()"], atStart.Skip(networks * 7));
 
         Frame();
-        Assert.True(HomePlaceholderViewController.main.isActive);
+        Assert.True(HomeViewController.main.isActive);
         var insertSource = Tarvik.AdKit.AdConfig.main.GetAdSource(2);
         Assert.Equal(
             ["Video.SetType(1)", "Video.PreLoad(corvel)", "Video.PreLoad(mobvista)", "Video.PreLoad(vungle)", "Video.PreLoad(admob)",
              "Insert.SetObjectInfo(AppScene)", "Insert.InitAd(" + insertSource + ")"],
             rec.Calls.Skip(atStart.Count));
+        // The home's first frame on show asks for the interstitial, once in the run.
+        int before = rec.Calls.Count;
+        Frame();
+        Assert.Equal(["Insert.InitAd(" + HomeViewController.AD_INSERT_SOURCE + ")", "Insert.ShowAd()"], rec.Calls.Skip(before));
+        MainViewController.main.Push(Game.catalogue.PlaceViewController.main);
+        Frame();
+        MainViewController.main.Pop();
+        Frame();
+        Frame();
+        Assert.Equal(2, HomeViewController.runCount);
+        Assert.Equal(2, rec.Calls.Skip(before).Count(c => c.StartsWith("Insert.", StringComparison.Ordinal)));
         // Host messages to the root reach the dispatcher.
         Assert.True(HostMessageRouter.main.ReceiverFor("AppScene").Handles("AdVideoDidFinish"));
     }
@@ -84,7 +95,7 @@ public sealed class AdStartupTests : GlobalStateTest
 
         var app = Start();
         Frame();
-        Assert.True(HomePlaceholderViewController.main.isActive);
+        Assert.True(HomeViewController.main.isActive);
         Assert.Contains(Errors, e => e.Contains("GameData/adconfig/ad_config_ios.json") && e.Contains("ads are off"));
         var kit = AdKitCommon.main!;
         kit.InitAdBanner();
@@ -107,7 +118,9 @@ public sealed class AdStartupTests : GlobalStateTest
     {
         var app = Start();
         Frame();
-        var counter = HomePlaceholderViewController.main.ui!.sceneObject.AddComponent<LayoutCounter>();
+        // The home view lays itself out in its first frame on show.
+        Frame();
+        var counter = HomeViewController.main.uiHome!.sceneObject.AddComponent<LayoutCounter>();
         Frame();
         Assert.Equal(0, counter.passes);
         void Banner(string size) => HostMessageRouter.main.Deliver("AppScene", "AdBannerDidReceiveAd", size);

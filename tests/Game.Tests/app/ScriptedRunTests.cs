@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Gfx;
+using Game.Tests.Support;
 
 namespace Game.Tests.app;
 
@@ -96,34 +97,36 @@ public sealed class ScriptedRunTests : IDisposable
     static bool Green(byte[] p, int i) => p[i + 1] > p[i] + 40 && p[i + 1] > p[i + 2] + 40;
     static bool TitleRed(byte[] p, int i) => p[i] > 190 && p[i + 1] < 150 && p[i + 2] < 120 && p[i] > p[i + 1] + 60;
 
-    /// <summary>The home screen in a landscape window, then resized to portrait: button and title placed by the
-    /// layout in both, and the play button opening the game screen.</summary>
+    /// <summary>The home screen in a landscape window, then resized to portrait: play button, name plate and button row
+    /// placed by the layout in both, and the play button opening the game screen through a place and a picture.</summary>
     [Fact]
     public void Home_lays_out_in_landscape_and_after_a_resize_to_portrait()
     {
-        var (code, output) = RunGame("wait 300\nshot land.png\nsize 800 1280\nwait 500\nshot port.png\n" +
-                                     "tap 400 696\nwait 600\ntapobj PlaceCell0\nwait 800\ntapobj LevelCell0\nwait 800\ntapobj BtnNew\nwait 400\nshot play.png\nquit\n", "1280x800");
+        var (code, output) = RunGame("wait 1200\nshot land.png\nsize 800 1280\nwait 800\nshot port.png\n" +
+                                     "tapobj BtnPlay\nwait 600\ntapobj PlaceCell0\nwait 800\ntapobj LevelCell0\nwait 800\ntapobj BtnNew\nwait 400\nshot play.png\nquit\n", "1280x800");
         Assert.True(code == 0, output);
         foreach (var (file, w, h) in new[] { ("land.png", 1280, 800), ("port.png", 800, 1280) })
         {
             var px = LoadRgbaTopDown(Path.Combine(dir, file), out int sw, out int sh);
             Assert.Equal((w, h), (sw, sh));
-            var btn = Box(w, h, (x, y) => Green(px, (x + w * y) * 4));
-            var title = Box(w, h, (x, y) => TitleRed(px, (x + w * y) * 4));
-            // The button is 0.38 of the short side (its picture has a thin clear margin), centred, 90 design units
-            // (56 pixels at this scale) below the middle.
-            float size = 0.38f * Math.Min(w, h);
+            float unit = Math.Min(w, h), size = 0.38f * unit;
+            // The play button: the green disc in the middle, 0.38 of the short side (its picture has a thin clear
+            // margin), bobbing by at most a tenth of its height.
+            int m = (int)(size * 0.6f);
+            var btn = Box(w / 2 - m, h / 2 - m, w / 2 + m, h / 2 + m, (x, y) => Green(px, (x + w * y) * 4));
             int bw = btn.x1 - btn.x0 + 1, bh = btn.y1 - btn.y0 + 1;
             Assert.InRange(bw, size * 0.9f, size * 1.01f);
             Assert.InRange(bh, size * 0.9f, size * 1.01f);
             Assert.InRange((btn.x0 + btn.x1) / 2f, w / 2f - 3, w / 2f + 3);
-            Assert.InRange((btn.y0 + btn.y1) / 2f, h / 2f + 56 - 6, h / 2f + 56 + 6);
-            // The title is centred across and sits halfway between the window's top and the button's top.
-            Assert.InRange((title.x0 + title.x1) / 2f, w / 2f - 6, w / 2f + 6);
-            Assert.True(title.y1 < btn.y0, file + ": title overlaps the button");
-            float btnTop = h / 2f + 56 - size / 2;
-            Assert.InRange((title.y0 + title.y1) / 2f, btnTop / 2 - 20, btnTop / 2 + 20);
-            Assert.True(title.x1 - title.x0 > w * 0.3f, file + ": title too small");
+            Assert.InRange((btn.y0 + btn.y1) / 2f, h / 2f - size * 0.1f - 3, h / 2f + size * 0.1f + 3);
+            // The name plate (its orange rim) is centred across between the window's top and the button.
+            var plate = Box(0, 0, w, (int)(h / 2f - size * 0.4f), (x, y) => PlateRim(px, (x + w * y) * 4));
+            Assert.InRange((plate.x0 + plate.x1) / 2f, w / 2f - 4, w / 2f + 4);
+            Assert.True(plate.y0 > 0.02f * h && plate.y1 < btn.y0, file + ": plate " + plate + ", button " + btn);
+            Assert.True(plate.x1 - plate.x0 > w * 0.3f, file + ": plate too small");
+            // The name in it.
+            var title = Box(plate.x0, plate.y0, plate.x1, plate.y1, (x, y) => TitleRed(px, (x + w * y) * 4));
+            Assert.True(title.x1 - title.x0 > (plate.x1 - plate.x0) * 0.5f, file + ": name too small");
         }
         // The tap on the button opened the places; a place and a picture later, the game screen (it asked whether to
         // start again): its tool bar runs along the top.
@@ -132,6 +135,8 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal((250, 246, 238), (play[strip], play[strip + 1], play[strip + 2]));
         Assert.Contains("Home: play", output);
     }
+
+    static bool PlateRim(byte[] p, int i) => Math.Abs(p[i] - 248) <= 6 && Math.Abs(p[i + 1] - 136) <= 6 && Math.Abs(p[i + 2] - 22) <= 6;
 
     /// <summary>A settings file with a repeated key used to leave a blank window and abort the process; now the
     /// home screen comes up on defaults and the file is kept aside.</summary>
@@ -142,16 +147,14 @@ public sealed class ScriptedRunTests : IDisposable
         Directory.CreateDirectory(data);
         var bad = "{\"STR_KEY_LANGUAGE\":{\"t\":\"i\",\"v\":10},\"STR_KEY_LANGUAGE\":{\"t\":\"i\",\"v\":6}}";
         File.WriteAllText(Path.Combine(data, "settings.json"), bad);
-        var (code, output) = RunGame("wait 300\nshot home.png\nquit\n", "1280x800");
+        var (code, output) = RunGame("wait 1200\nshot home.png\nquit\n", "1280x800");
         Assert.True(code == 0, output);
         Assert.Contains("unreadable settings file", output);
         var aside = Assert.Single(Directory.GetFiles(data, "settings.json.corrupt-*"));
         Assert.Equal(bad, File.ReadAllText(aside));
         // The first-run defaults were written to a fresh file.
         Assert.Contains("STR_KEY_NOT_FIRST_RUN", File.ReadAllText(Path.Combine(data, "settings.json")));
-        var px = LoadRgbaTopDown(Path.Combine(dir, "home.png"), out int w, out int h);
-        var btn = Box(w, h, (x, y) => Green(px, (x + w * y) * 4));
-        Assert.InRange(btn.x1 - btn.x0, 0.3f * h, 0.4f * h);
+        Assert.True(new ShotImage(Path.Combine(dir, "home.png")).ShowsHome(), "no home screen on defaults");
     }
 
     [Theory]
@@ -169,11 +172,14 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 
-    static (int x0, int y0, int x1, int y1) Box(int w, int h, Func<int, int, bool> hit)
+    static (int x0, int y0, int x1, int y1) Box(int w, int h, Func<int, int, bool> hit) => Box(0, 0, w, h, hit);
+
+    /// <summary>The bounds of the hits inside the box from (bx0, by0) up to (bx1, by1), excluded.</summary>
+    static (int x0, int y0, int x1, int y1) Box(int bx0, int by0, int bx1, int by1, Func<int, int, bool> hit)
     {
-        int x0 = w, y0 = h, x1 = -1, y1 = -1;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        int x0 = bx1, y0 = by1, x1 = -1, y1 = -1;
+        for (int y = by0; y < by1; y++)
+            for (int x = bx0; x < bx1; x++)
                 if (hit(x, y)) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
         Assert.True(x1 >= x0, "nothing found");
         return (x0, y0, x1, y1);

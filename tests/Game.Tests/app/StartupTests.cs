@@ -27,13 +27,14 @@ public sealed class StartupTests : GlobalStateTest
         return AppScene.Build<AppScene>(scene, cam);
     }
 
-    /// <summary>One frame as the window runs it: canvases fitted, components updated, routines advanced.</summary>
+    /// <summary>One frame as the window runs it: canvases fitted, components updated, routines and tweens advanced.</summary>
     void Frame(float dt = Dt)
     {
         MainThread.Drain();
         scene.SetScreenSize(Screen.width, Screen.height);
         scene.Update(dt);
         Routines.main.Update(dt);
+        Engine.Tweening.Tweener.main.Update(dt);
     }
 
     public override void Dispose()
@@ -132,10 +133,10 @@ public sealed class StartupTests : GlobalStateTest
 
         Frame();
         Assert.Same(MainViewController.main, app.rootViewController);
-        var home = HomePlaceholderViewController.main;
+        var home = HomeViewController.main;
         Assert.True(home.isActive);
         Assert.Same(home, MainViewController.main.rootController);
-        Assert.Equal("Colouring Book", home.ui!.textTitle!.text);
+        Assert.Equal("Colouring Book", home.uiHome!.TextName!.text);
         // The home screen hides the bar; the root controller fills the canvas.
         Assert.False(MainViewController.main.uiNaviBar!.sceneObject.activeSelf);
         Assert.Equal(app.sizeCanvas, MainViewController.main.objController!.rectTransform.size);
@@ -165,7 +166,7 @@ public sealed class StartupTests : GlobalStateTest
         http.pending[0](false, null);
         Frame();
         Assert.Same(MainViewController.main, app.rootViewController);
-        Assert.True(HomePlaceholderViewController.main.isActive);
+        Assert.True(HomeViewController.main.isActive);
     }
 
     [Fact]
@@ -194,13 +195,15 @@ public sealed class StartupTests : GlobalStateTest
         CheckFinishedEarlier();
         var app = Start(1280, 800);
         Frame();
-        var home = HomePlaceholderViewController.main;
-        var btn = home.ui!.btnPlay!.rectTransform;
-        var title = home.ui.textTitle!.rectTransform;
-        // Landscape: the button is 0.38 of the short side; the title sits between the canvas top and the button.
+        var home = HomeViewController.main;
+        var view = Assert.IsType<UIHomeFillColor1>(home.uiHome);
+        for (int i = 0; i < 40; i++) Frame();
+        var btn = view.btnPlay!.rectTransform;
+        var plate = view.imageBgName!.rectTransform;
+        // Landscape: the play button is 0.38 of the short side in the middle; the plate between it and the canvas top.
         Assert.Equal(0.38f * 1280, btn.size.X, 2);
-        Assert.True(title.localPosition.Y > btn.localPosition.Y + btn.size.Y / 2);
-        Assert.True(title.localPosition.Y < 1280 / 2f);
+        Assert.True(plate.localPosition.Y - plate.size.Y / 2 > btn.localPosition.Y + btn.size.Y / 2);
+        Assert.True(plate.localPosition.Y + plate.size.Y / 2 < 1280 / 2f);
 
         Screen.Set(800, 1280);
         Frame();
@@ -208,11 +211,10 @@ public sealed class StartupTests : GlobalStateTest
         Assert.Equal(new Vector2(1536, 2048), scaler.referenceResolution);
         Assert.Equal(new Vector2(1280, 2048), app.sizeCanvas);
         Assert.Equal(app.sizeCanvas, MainViewController.main.objController!.rectTransform.size);
-        Assert.Equal(app.sizeCanvas, home.ui.rectTransform.size);
+        Assert.Equal(app.sizeCanvas, view.rectTransform.size);
         Assert.Equal(0.38f * 1280, btn.size.X, 2);
-        float titleGapTop = 2048 / 2f - title.localPosition.Y;
-        float titleGapBtn = title.localPosition.Y - (btn.localPosition.Y + btn.size.Y / 2);
-        Assert.Equal(titleGapTop, titleGapBtn, 1);
+        // Upright the plate sits a quarter of the way up from the middle, (2048 - 160) / 4.
+        Assert.Equal((2048 - 160) / 4f, plate.localPosition.Y, 1);
 
         // The world container follows the new visible world.
         var world = Common.GetWorldSize(app.mainCamera!);
@@ -231,7 +233,9 @@ public sealed class StartupTests : GlobalStateTest
         CheckFinishedEarlier();
         Start(1280, 800);
         Frame();
-        var counter = HomePlaceholderViewController.main.ui!.sceneObject.AddComponent<LayoutCounter>();
+        // The home view lays itself out in its first frame on show.
+        Frame();
+        var counter = HomeViewController.main.uiHome!.sceneObject.AddComponent<LayoutCounter>();
         Frame();
         Assert.Equal(0, counter.passes);
 
@@ -322,7 +326,7 @@ public sealed class StartupTests : GlobalStateTest
         Assert.Equal("Colouring Book", text.text);
 
         Language.main.SetLanguage(Language.LANGUAGE_CHINESE, true);
-        Assert.Equal("涂色画册", HomePlaceholderViewController.main.ui!.textTitle!.text);
+        Assert.Equal("涂色画册", HomeViewController.main.uiHome!.TextName!.text);
         Assert.Equal("涂色画册", text.text);
     }
 
@@ -332,16 +336,18 @@ public sealed class StartupTests : GlobalStateTest
         CheckFinishedEarlier();
         Start(1280, 800);
         Frame();
-        var home = HomePlaceholderViewController.main;
-        var btn = home.ui!.btnPlay!;
+        var home = HomeViewController.main;
+        // The play button takes taps once it has slid in.
+        for (int i = 0; i < 40; i++) Frame();
+        var btn = ((UIHomeFillColor1)home.uiHome!).btnPlay!;
         btn.onClick.Invoke(btn.sceneObject);
         // The shipped catalogue has several places.
         Assert.Same(Game.catalogue.PlaceViewController.main, MainViewController.main.rootController);
         Assert.False(home.isActive);
-        Assert.Null(home.ui);
+        Assert.Null(home.uiHome);
 
         MainViewController.main.Pop();
         Assert.True(home.isActive);
-        Assert.NotNull(home.ui);
+        Assert.NotNull(home.uiHome);
     }
 }

@@ -68,7 +68,7 @@ sealed class GameScreenHarness : IDisposable
         lm.placeLevel = 0;
         lm.ParseGuanka();
         lm.gameLevel = level;
-        GameManager.main.GotoGame(HomePlaceholderViewController.main, fromHistory);
+        GameManager.main.GotoGame(HomeViewController.main, fromHistory);
         Frame();
         var view = Assert.IsType<UIGameFillColor>(GameViewController.gameBase);
         if (isNew != null && view.gameSelector!.isShown)

@@ -94,7 +94,7 @@ public sealed class GameScreenRulesTests : GlobalStateTest
         lm.placeLevel = place;
         if (place != 0) lm.CleanGuankaList();
         lm.gameLevel = level;
-        var home = HomePlaceholderViewController.main;
+        var home = HomeViewController.main;
         GameManager.main.GotoGame(home);
         h.Frame();
         Assert.Same(home, MainViewController.main.rootController);

@@ -100,7 +100,7 @@ public sealed class OwnPictureWindowTests : AppHarness
         Drop(File(name, data));
         UntilDone();
         FramesUntil(() => Alert != null);
-        Assert.Same(HomePlaceholderViewController.main, Top);
+        Assert.Same(HomeViewController.main, Top);
         Assert.Equal(key, Assert.Single(OwnPictureOpener.main.lastFailures).error.key);
         Assert.Equal(Game.app.Language.main.GetString(OwnPictureOpener.STR_TITLE), Alert!.textTitle!.text);
         Assert.Contains(Game.app.Language.main.GetString(key), Alert.textMsg!.text);
@@ -110,7 +110,7 @@ public sealed class OwnPictureWindowTests : AppHarness
         Alert.OnClickBtnYes();
         Frame(40);
         Assert.Null(Alert);
-        Assert.Same(HomePlaceholderViewController.main, Top);
+        Assert.Same(HomeViewController.main, Top);
         Assert.False(string.IsNullOrEmpty(what));
     }
 
@@ -139,7 +139,7 @@ public sealed class OwnPictureWindowTests : AppHarness
         for (int i = 0; i < pictures; i++)
             Assert.True(OwnPictureImport.Import(RingPng(100 + 10 * i, 100), "r" + i + ".png", null, CancellationToken.None).ok);
         GameLevelParse.main.RefreshOwnPictures();
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         CellAt(PlaceViewController.main.ui!, 2).OnItemClick();
         Frame(2);
@@ -208,7 +208,7 @@ public sealed class OwnPictureWindowTests : AppHarness
     public void A_shipped_place_has_no_bin()
     {
         Start(online: false);
-        HomePlaceholderViewController.main.OnPlay();
+        HomeViewController.main.OnPlay();
         Frame(2);
         CellAt(PlaceViewController.main.ui!, 0).OnItemClick();
         Frame(2);

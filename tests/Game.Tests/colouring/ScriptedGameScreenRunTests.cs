@@ -198,11 +198,12 @@ public sealed class ScriptedGameScreenRunTests : IDisposable
         Expect("straw.png", c, green);
         Expect("undo.png", c, White);
         Expect("redo.png", c, green);
-        // Saved, so back left without a question: home's cream background.
+        // Saved, so back left without a question (the home screen below).
         // The box that says so, over the darkened screen.
         Expect("saved.png", (640, 400), White);
         Assert.DoesNotContain("was not saved", output);
-        Expect("home.png", (5, 795), (255, 246, 220), 8);
+        var homeShot = new ShotImage(Shot("home.png"));
+        Assert.True(homeShot.ShowsHome(), "back home: play button " + homeShot.PlayFaceShare());
         Assert.DoesNotContain("STR_KEYNAME_VIEWALERT_SAVE_TIPS", output);
 
         // The painting decodes and holds the colours; its row names it.

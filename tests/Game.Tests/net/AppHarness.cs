@@ -40,8 +40,8 @@ public abstract class AppHarness : GlobalStateTest
         Screen.Set(w, h);
         Scene.main = scene;
         var app = AppScene.Build<AppScene>(scene, new OrthoCamera(w, h) { orthographicSize = 5 });
-        for (int i = 0; i < 30 && !HomePlaceholderViewController.isShown; i++) Frame();
-        Assert.True(HomePlaceholderViewController.isShown);
+        for (int i = 0; i < 30 && !HomeViewController.isShown; i++) Frame();
+        Assert.True(HomeViewController.isShown);
         return app;
     }
 

@@ -51,24 +51,33 @@ public sealed class NetImageScreenTests : AppHarness
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_home_has_the_online_pictures_button_exactly_when_their_addresses_are_set(bool online)
+    [InlineData(true, 1280, 800)]
+    [InlineData(true, 480, 800)]
+    [InlineData(false, 1280, 800)]
+    public void The_home_has_the_online_pictures_button_in_its_row_exactly_when_their_addresses_are_set(bool online, int w, int h)
     {
-        Start(online);
+        Start(online, w, h);
         Frame(2);
         var button = scene.FindTopmostVisible(UINetImageEntry.NAME);
         Assert.Equal(online, button != null);
         if (!online) Assert.Empty(server.Targets);
         if (button == null) return;
-        // In the lower left corner, a sixth of the shorter side, and never over the play button.
-        var home = HomePlaceholderViewController.main.ui!;
+        // One of the row's buttons, after the saved paintings, as large as the others and clear of each of them.
+        var home = (UIHomeFillColor1)HomeViewController.main.uiHome!;
+        var row = home.objLayoutBtn!.children.Where(c => c.activeSelf).ToList();
+        Assert.Equal(UINetImageEntry.ROW_INDEX, row.IndexOf(button));
+        Assert.Same(home.btnHistory!.sceneObject, row[0]);
         var r = button.rectTransform.worldRect;
+        foreach (var other in row.Where(o => o != button))
+        {
+            var o = other.rectTransform.worldRect;
+            Assert.Equal(o.width, r.width, 0.01f);
+            Assert.True(r.xMax <= o.xMin || o.xMax <= r.xMin || r.yMax <= o.yMin || o.yMax <= r.yMin, "over " + other.name);
+        }
         var window = home.rectTransform.worldRect;
-        Assert.InRange(r.width, 0.15f * MathF.Min(window.width, window.height), 0.17f * MathF.Min(window.width, window.height));
-        Assert.True(r.center.X < window.center.X && r.center.Y < window.center.Y);
+        Assert.True(r.xMin >= window.xMin && r.xMax <= window.xMax && r.yMin >= window.yMin && r.yMax <= window.yMax, "off the window");
         var play = home.btnPlay!.rectTransform.worldRect;
-        Assert.True(r.xMax < play.xMin || r.yMax < play.yMin, "over the play button");
+        Assert.True(r.xMax <= play.xMin || play.xMax <= r.xMin || r.yMax <= play.yMin || play.yMax <= r.yMin, "over the play button");
     }
 
     [Fact]
@@ -100,7 +109,7 @@ public sealed class NetImageScreenTests : AppHarness
         Assert.Same(NetImageViewController.main, Top);
         NetImageViewController.main.ui!.OnClickBtnBack();
         Frame(2);
-        Assert.Same(HomePlaceholderViewController.main, Top);
+        Assert.Same(HomeViewController.main, Top);
     }
 
     public static TheoryData<string, int, string> FailedLists => new()

@@ -223,7 +223,7 @@ public sealed class AppListTests : ServiceSceneTest
     {
         Assert.True(ServiceDemos.Open("appcenter"));
         Frame();
-        return HomePlaceholderViewController.main.view!.sceneObject.GetComponentInChildren<UIHomeAppCenter>()!;
+        return HomeViewController.main.view!.sceneObject.GetComponentInChildren<UIHomeAppCenter>()!;
     }
 
     [Theory]
@@ -265,8 +265,7 @@ public sealed class AppListTests : ServiceSceneTest
     {
         server.Use();
         server.List(StripPath, AppListServer.Entry("App0", server.Pic("s0", 30, 30)));
-        StartApp();
-        SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, 0);
+        StartApp(checkFinished: false);
         var strip = ShowStrip();
         Seconds(0.3f);
         Assert.False(strip.isShown);

@@ -50,9 +50,11 @@ public abstract class ServiceSceneTest : GlobalStateTest
         base.Dispose();
     }
 
-    protected void StartApp(int w = 1280, int h = 800)
+    /// <summary>Starts the scene root; the store check counts as finished in an earlier run unless
+    /// <paramref name="checkFinished"/> is false.</summary>
+    protected void StartApp(int w = 1280, int h = 800, bool checkFinished = true)
     {
-        SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, 1);
+        SettingsStore.main.SetInt(AppVersion.STRING_KEY_APP_CHECK_FINISHED, checkFinished ? 1 : 0);
         StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
         Game.ads.AdServices.Install();
         Tarvik.Share.ShareCommon.Install();

@@ -139,7 +139,7 @@ public sealed class BackKeyTests : GlobalStateTest
 
         PressBack();
         Assert.Equal(1, first.presses);
-        var home = Game.screens.HomePlaceholderViewController.main;
+        var home = Game.screens.HomeViewController.main;
         Assert.Same(home, MainViewController.main.rootController);
 
         // With the first screen alone on the stack nobody takes it, and nothing changes.

@@ -119,11 +119,13 @@ public sealed class ControlsTests : GlobalStateTest
 
     // ---------- text ----------
 
-    /// <summary>A fitted text is as wide as its text plus offsetW when anchored at the centre; stretched, its anchors
-    /// keep governing its size.</summary>
+    /// <summary>A fitted text is as wide as its text plus offsetW when it hangs from one anchor point (the centre, or
+    /// an edge); stretched, its anchors keep governing its size.</summary>
     [Theory]
     [InlineData(0.5f, 0.5f, 20f, true)]
     [InlineData(0.5f, 0.5f, 0f, true)]
+    [InlineData(0f, 0f, 20f, true)]
+    [InlineData(1f, 1f, 0f, true)]
     [InlineData(0f, 1f, 20f, false)]
     [InlineData(0.2f, 0.8f, 5f, false)]
     public void A_fitted_text_takes_its_text_width_unless_stretched(float aMin, float aMax, float offsetW, bool takesWidth)
@@ -150,6 +152,37 @@ public sealed class ControlsTests : GlobalStateTest
         t.fontSize = 20;
         Assert.Equal(offsetW + label.preferredWidth, t.width, 3);
         Assert.Equal(takesWidth ? t.width : before.X, rt.size.X, 3);
+    }
+
+    /// <summary>A control that sizes itself takes the size on each axis where it hangs from one anchor point, wherever
+    /// that point is, and keeps its edge offsets on an axis its anchors stretch.</summary>
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, true, true)]
+    [InlineData(0.5f, 0f, 0.5f, 0f, true, true)]
+    [InlineData(1f, 1f, 1f, 1f, true, true)]
+    [InlineData(0f, 0.5f, 1f, 0.5f, false, true)]
+    [InlineData(0.3f, 0f, 0.3f, 1f, true, false)]
+    [InlineData(0f, 0f, 1f, 1f, false, false)]
+    public void A_self_sizing_control_takes_its_size_on_every_axis_its_anchors_do_not_stretch(
+        float minX, float minY, float maxX, float maxY, bool takesWidth, bool takesHeight)
+    {
+        var parent = Parent(1000, 600);
+        var rt = new SceneObject("Box", parent).rectTransform;
+        rt.anchorMin = new Vector2(minX, minY);
+        rt.anchorMax = new Vector2(maxX, maxY);
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(minX == maxX ? 300 : -40, minY == maxY ? 80 : -60);
+        rt.anchoredPosition = new Vector2(12, 34);
+        var before = rt.size;
+        var offsets = (rt.offsetMin, rt.offsetMax);
+
+        UISizes.SetSizeKeepStretch(rt, new Vector2(512, 256));
+
+        Assert.Equal(takesWidth ? 512 : before.X, rt.size.X, 3);
+        Assert.Equal(takesHeight ? 256 : before.Y, rt.size.Y, 3);
+        // A stretched axis keeps both of its edges where they were.
+        if (!takesWidth) Assert.Equal((offsets.Item1.X, offsets.Item2.X), (rt.offsetMin.X, rt.offsetMax.X));
+        if (!takesHeight) Assert.Equal((offsets.Item1.Y, offsets.Item2.Y), (rt.offsetMin.Y, rt.offsetMax.Y));
     }
 
     [Fact]

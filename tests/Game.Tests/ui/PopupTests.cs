@@ -375,6 +375,17 @@ public sealed class PopupSceneRootTests : GlobalStateTest
             if (language == Language.LANGUAGE_ENGLISH)
                 Assert.Equal(label.text.Split(' ', StringSplitOptions.RemoveEmptyEntries), lines.SelectMany(l => l.text.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
         }
+        // Each answer shows its mark, a tick for yes and a cross for no, inside its button and clear of its words.
+        foreach (var (btn, pic) in new[] { (alert.btnYes, "icon_yes"), (alert.btnNo, "icon_no") })
+        {
+            var icon = btn.sceneObject.children.Single(c => c.name == "Icon");
+            Assert.EndsWith(pic, icon.GetComponent<Image>()!.sprite!.texture!.name ?? "");
+            var ir = icon.rectTransform.worldRect;
+            var br = btn.rectTransform.worldRect;
+            Assert.True(Inside(ir, br), $"{pic} {ir} outside its button {br}");
+            Assert.False(Overlap(ir, btn.textTitle!.rectTransform.worldRect), $"{pic} {ir} covers the button's words");
+            Assert.True(ir.height >= 0.5f * br.height, $"{pic} is {ir.height} high on a button {br.height} high");
+        }
         // The answers stay big enough to tap: a twelfth of the shorter window side in canvas units.
         float minTap = MathF.Min(canvas.width, canvas.height) / 12;
         Assert.True(rects[2].r.height >= minTap && rects[3].r.height >= minTap, $"buttons {rects[2].r.height} high, want {minTap}");

@@ -12,7 +12,7 @@ public sealed class ScriptedAlertTableRunTests : IDisposable
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     const int W = 1280, H = 800;
-    static readonly (int r, int g, int b) Cream = (255, 246, 220), YesGreen = (76, 187, 96), Orange = (248, 136, 22);
+    static readonly (int r, int g, int b) YesGreen = (76, 187, 96), Orange = (248, 136, 22);
 
     (int code, string output) RunGame(string script) => Game.Tests.Support.GameProcess.Run(dir, script, "--size", $"{W}x{H}");
 
@@ -51,14 +51,16 @@ public sealed class ScriptedAlertTableRunTests : IDisposable
     public void An_alert_over_the_home_screen_answers_a_tap_and_a_list_of_200_items_scrolls()
     {
         // First run: where does the yes button land?
-        var (code0, out0) = RunGame("wait 300\nshot home.png\ndemo alert\nwait 700\nshot alert.png\nquit\n");
+        var (code0, out0) = RunGame("wait 1200\nshot home.png\ndemo alert\nwait 700\nshot alert.png\nquit\n");
         Assert.True(code0 == 0, out0);
         var home = new Shot(Path.Combine(dir, "home.png"));
         Assert.Equal((W, H), (home.w, home.h));
-        Assert.True(home.Near(5, H - 5, Cream), "home corner " + home.At(5, H - 5));
+        Assert.True(new Game.Tests.Support.ShotImage(Path.Combine(dir, "home.png")).ShowsHome(), "no play button on the home screen");
+        // The home picture's corner, which nothing on the home screen moves.
+        var corner = home.At(5, H - 5);
         var alert = new Shot(Path.Combine(dir, "alert.png"));
-        // The backdrop: the cream home screen behind black at alpha 0.859375.
-        var dark = (r: (int)(255 * 0.140625), g: (int)(246 * 0.140625), b: (int)(220 * 0.140625));
+        // The backdrop: the home screen behind black at alpha 0.859375.
+        var dark = (r: (int)(corner.r * 0.140625), g: (int)(corner.g * 0.140625), b: (int)(corner.b * 0.140625));
         Assert.True(alert.Near(5, H - 5, dark, 4), "backdrop " + alert.At(5, H - 5));
         // A white board in the middle, with a green yes button and an orange-red no button on its lower half.
         Assert.True(alert.Near(W / 2, H / 2 - 120, (255, 255, 255), 2), "board " + alert.At(W / 2, H / 2 - 120));
@@ -91,7 +93,7 @@ public sealed class ScriptedAlertTableRunTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("Demo alert answer key=STR_KEYNAME_VIEWALERT_EXIT_APP yes=True", output);
         var closed = new Shot(Path.Combine(dir, "closed.png"));
-        Assert.True(closed.Near(5, H - 5, Cream), "after the answer " + closed.At(5, H - 5));
+        Assert.True(closed.Near(5, H - 5, corner), "after the answer " + closed.At(5, H - 5) + ", home " + corner);
         // Nothing left of the box: no no-button pixels (the home's play button is green too).
         Assert.Equal(0, closed.Find((240, 120, 70)).n);
 

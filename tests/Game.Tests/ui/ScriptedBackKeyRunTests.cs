@@ -67,9 +67,9 @@ public sealed class ScriptedBackKeyRunTests : IDisposable
         Assert.True(byAlert >= 0 && byScreen > byAlert, output);
         // Two presses, two receivers: nothing took a press twice.
         Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(output, "BackKey: taken by").Count);
-        // The second press left the colouring screen for home (its cream background).
-        var home = Pixel(Path.Combine(dir, "after2.png"), 5, H - 5);
-        Assert.True(Math.Abs(home.r - 255) < 8 && Math.Abs(home.g - 246) < 8 && Math.Abs(home.b - 220) < 8, "home corner " + home);
+        // The second press left the colouring screen for home (its play button in the middle).
+        var home = new Game.Tests.Support.ShotImage(Path.Combine(dir, "after2.png"));
+        Assert.True(home.ShowsHome(), "home's play button " + home.PlayFaceShare());
 
         Assert.Contains("Demo alert answer key=STR_KEYNAME_VIEWALERT_EXIT_APP yes=True", output);
         Assert.Contains("Demo input end text=Hello 涂色 画册", output);

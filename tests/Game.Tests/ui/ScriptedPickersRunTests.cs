@@ -110,7 +110,7 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
             tapobj BtnPopTool
             wait 300
             tapobj BtnSave
-            wait 500
+            wait 1200
             tapobj BtnYes
             wait 700
             tapobj BtnBack

@@ -14,19 +14,14 @@ public static class UISizes
 
     internal static void ResetMeasure() => measureArial = MeasureArialDefault;
 
-    /// <summary>Gives <paramref name="rt"/> a new size the way a control that sizes itself does: an element anchored at
-    /// its parent's centre takes the size; any other keeps its corner offsets, so its anchors go on governing its size.</summary>
+    /// <summary>Gives <paramref name="rt"/> a new size the way a control that sizes itself does, axis by axis: on an
+    /// axis where the element hangs from one anchor point (its parent's centre, an edge or a corner) it takes the size;
+    /// on an axis where its anchors stretch it over part of its parent it keeps its edge offsets there, so the anchors go
+    /// on governing its size on that axis.</summary>
     public static void SetSizeKeepStretch(RectTransform rt, Vector2 size)
     {
-        if (rt.isCenterAnchored)
-        {
-            rt.SetSize(size);
-            return;
-        }
-        var min = rt.offsetMin;
-        var max = rt.offsetMax;
-        rt.SetSize(size);
-        rt.offsetMin = min;
-        rt.offsetMax = max;
+        bool stretchX = rt.anchorMin.X != rt.anchorMax.X, stretchY = rt.anchorMin.Y != rt.anchorMax.Y;
+        var now = rt.size;
+        rt.SetSize(new Vector2(stretchX ? now.X : size.X, stretchY ? now.Y : size.Y));
     }
 }

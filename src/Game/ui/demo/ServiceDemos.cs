@@ -36,7 +36,13 @@ public static class ServiceDemos
                 banner = UIAdBanner.Create(canvas);
                 return banner != null;
             case "appcenter":
-                var home = HomePlaceholderViewController.main.view?.sceneObject;
+                var home = HomeViewController.main.view?.sceneObject;
+                if (home?.GetComponentInChildren<UIHomeAppCenter>() is { } placed)
+                {
+                    // The home screen places its own strip.
+                    placed.LayOut();
+                    return true;
+                }
                 var t = TemplateCache.main.LoadAuto(UIHomeAppCenter.TEMPLATE);
                 if (home == null || t == null) { Log.Error("Demo: the app centre needs the home screen on show"); return false; }
                 t.InstantiateWith<UIHomeAppCenter>(home, "Demo: " + UIHomeAppCenter.TEMPLATE)?.LayOut();

@@ -117,15 +117,28 @@ public class UIViewAlert : UIViewPop
         }
     }
 
+    // Laid out every frame: each place is written once with its final value (the answer buttons by PlaceButtons), so
+    // a box that stays as it is marks no frame for drawing.
     void ScaleContent(float side)
     {
         if (design == null || designSide <= 0) return;
         float k = side / designSide;
         foreach (var d in design)
         {
+            if (IsAnswerButton(d.rt)) continue;
             d.rt.anchoredPosition = d.anchoredPosition * k;
             d.rt.sizeDelta = d.sizeDelta * k;
         }
+    }
+
+    bool IsAnswerButton(RectTransform rt) => (btnYes != null && rt == btnYes.rectTransform) || (btnNo != null && rt == btnNo.rectTransform);
+
+    Design? DesignOf(RectTransform rt)
+    {
+        if (design == null) return null;
+        foreach (var d in design)
+            if (d.rt == rt) return d;
+        return null;
     }
 
     float DesignFontOf(Label l)
@@ -148,8 +161,13 @@ public class UIViewAlert : UIViewPop
     {
         if (b == null) return;
         var rt = b.rectTransform;
-        rt.SetWidth(MathF.Min(rt.size.X, side * BUTTON_MAX_SHARE));
-        rt.SetLocalXY(x, rt.localPosition.Y);
+        // The button hangs from the box's bottom middle: its place across is its offset from the middle.
+        float k = designSide > 0 ? side / designSide : 1;
+        var d = DesignOf(rt);
+        var size = d != null ? d.sizeDelta * k : rt.sizeDelta;
+        float y = d != null ? d.anchoredPosition.Y * k : rt.anchoredPosition.Y;
+        rt.sizeDelta = new Vector2(MathF.Min(size.X, side * BUTTON_MAX_SHARE), size.Y);
+        rt.anchoredPosition = new Vector2(x, y);
     }
 
     void FitTexts()
