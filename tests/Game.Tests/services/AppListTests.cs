@@ -209,6 +209,8 @@ public sealed class AppListTests : ServiceSceneTest
         StartApp();
         var ui = ShowMoreApps();
         FramesUntil(() => server.http.Hits(MorePath) == 1);
+        // The answer is read off the main thread: wait for its verdict, not for a fixed time.
+        FramesUntil(() => Errors.Any(e => e.Contains("not valid JSON", StringComparison.Ordinal)));
         Seconds(0.3f);
         Assert.Empty(ui.listApp);
         Assert.Equal(0, ui.tableView!.numberOfRows);

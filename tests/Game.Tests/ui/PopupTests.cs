@@ -148,6 +148,24 @@ public sealed class PopupTests : GlobalStateTest
     }
 
     [Fact]
+    public void A_closing_alert_and_its_fading_backdrop_let_taps_through_to_the_screen_below()
+    {
+        // A child who answers "no" and taps the play button at once must not lose the tap to the leaving box.
+        var under = new SceneObject("Under", canvas);
+        under.rectTransform.SetFullStretch();
+        under.AddComponent<Image>();
+        ViewAlertManager.main.ShowFull("Leaving?", "Close the app?", "Close", "Keep playing", true, KeyExit, Answer);
+        Frame(3);
+        var middle = new Vector2(500, 300);
+        Assert.NotSame(under, scene.eventSystem.Raycast(middle, out _));
+        Alerts.Single().btnNo!.GetComponent<AnimateButton>()!.OnPointerClick(new PointerEvent { button = PointerButton.Primary });
+        Seconds(AnimateButton.CLICK_DELAY);
+        Assert.Single(Alerts);
+        Assert.Single(Panels);
+        Assert.Same(under, scene.eventSystem.Raycast(middle, out _));
+    }
+
+    [Fact]
     public void Without_the_no_button_only_yes_shows_in_the_middle()
     {
         ViewAlertManager.main.ShowFull("Saved", "In My Pictures", "OK", "", false, KeySave, Answer);

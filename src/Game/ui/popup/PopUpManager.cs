@@ -121,7 +121,11 @@ public sealed class PopUpManager : Component
         if (panel != null)
         {
             var image = panel.GetComponent<Image>();
-            if (image != null) FadeOut(image, FADE_TIME, () => panel.Destroy());
+            if (image != null)
+            {
+                image.raycastTarget = false;
+                FadeOut(image, FADE_TIME, () => panel.Destroy());
+            }
             else panel.Destroy();
         }
         _onClose?.Invoke(pop);

@@ -53,6 +53,8 @@ public class UIViewPop : UIView
     {
         if (closing || isDestroyed) return;
         closing = true;
+        // While it plays its way out, taps go to the screen below: a child who answered need not wait for it.
+        foreach (var g in sceneObject.GetComponentsInChildren<Graphic>(includeInactive: true)) g.raycastTarget = false;
         UISound.Play(AppRes.Audio_PopupClose);
         onClose.Invoke(sceneObject);
         if (PopUpManager.main != null) PopUpManager.main.ClosePopup(this);
