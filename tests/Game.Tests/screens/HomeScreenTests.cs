@@ -140,6 +140,23 @@ public sealed class HomeScreenTests : Game.Tests.services.ServiceSceneTest
     }
 
     [Fact]
+    public void The_store_tool_waits_for_the_home_to_stand_still_before_it_photographs_it()
+    {
+        // The home says it is finished before its plate and play button slide in; a picture taken then shows them half way.
+        Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);
+        Screen.Set(1280, 800);
+        StartupHooks.attachPopUpManager = PopUpManager.AttachTo;
+        Scene.main = scene;
+        app = AppScene.Build<AppScene>(scene, new OrthoCamera(1280, 800));
+        bool? settlingWhenHeard = null;
+        HomeViewController.main.callbackUIFinish = () => settlingWhenHeard ??= Game.tools.ShotPages.settling();
+        FramesUntil(() => settlingWhenHeard != null);
+        Assert.True(settlingWhenHeard);
+        FramesUntil(() => Home.isActionFinish);
+        Assert.False(Game.tools.ShotPages.settling());
+    }
+
+    [Fact]
     public void Play_waits_for_the_entry_slide_and_the_button_bobs_only_while_nothing_covers_the_home()
     {
         Common.SetBool(AppString.STR_KEY_NOT_FIRST_RUN, true);

@@ -25,7 +25,8 @@ public static class ShotPages
     public static Func<UIViewController?> levelPicker = LevelPicker;
     public static Func<UIViewController?> home = Home;
     /// <summary>Whether the page on show is still filling in after it said it was finished: the pictures of a list come
-    /// from worker threads a few a frame.</summary>
+    /// from worker threads a few a frame, and the home says it is finished before its name plate and play button
+    /// slide in.</summary>
     public static Func<bool> settling = Settling;
 
     internal static void Reset()
@@ -36,7 +37,11 @@ public static class ShotPages
         settling = Settling;
     }
 
-    static bool Settling() => Game.ui.ThumbnailLoader.anyPending;
+    static bool Settling() => Game.ui.ThumbnailLoader.anyPending || HomeEntering();
+
+    static bool HomeEntering() =>
+        Home() is Game.screens.HomeViewController { uiHome: Game.screens.UIHomeFillColor1 { isActionFinish: false } home }
+        && !home.isDestroyed && home.sceneObject.activeInHierarchy;
 
     static UIViewController? GameOn(int level)
     {
