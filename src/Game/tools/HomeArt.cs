@@ -65,7 +65,7 @@ public static class HomeArt
         W(SettingDir + "BadgeRate.png", Badge(128, new SKColor(250, 180, 30), StarGlyph));
         W(SettingDir + "BadgeVersion.png", Badge(128, new SKColor(74, 144, 226), InfoGlyph));
         W(SettingDir + "BadgeLanguage.png", Badge(128, new SKColor(0, 150, 136), GlobeGlyph));
-        W(SettingDir + "BadgeMusic.png", Badge(128, new SKColor(76, 187, 96), NotesGlyph));
+        W(SettingDir + "BadgeMusic.png", Badge(128, new SKColor(76, 187, 96), UiKitArt.NotesGlyph));
         W(SettingDir + "BadgeSound.png", Badge(128, new SKColor(142, 84, 200), SpeakerGlyph));
         if (ok) Log.Info("make-ui-art: wrote the home and settings pictures");
         return ok;
@@ -359,19 +359,6 @@ public static class HomeArt
         b.AddRect(new SKRect(18 * u, 59 * u, 110 * u, 69 * u));
         b.AddOval(new SKRect(44 * u, 16 * u, 84 * u, 112 * u));
         b.AddOval(new SKRect(54 * u, 24 * u, 74 * u, 104 * u), SKPathDirection.CounterClockwise);
-    }
-
-    static void NotesGlyph(SKPathBuilder b, float u)
-    {
-        b.AddOval(new SKRect(18 * u, 80 * u, 50 * u, 104 * u));
-        b.AddOval(new SKRect(70 * u, 70 * u, 102 * u, 94 * u));
-        b.AddRect(new SKRect(42 * u, 30 * u, 50 * u, 92 * u));
-        b.AddRect(new SKRect(94 * u, 20 * u, 102 * u, 82 * u));
-        b.MoveTo(42 * u, 24 * u);
-        b.LineTo(102 * u, 12 * u);
-        b.LineTo(102 * u, 28 * u);
-        b.LineTo(42 * u, 40 * u);
-        b.Close();
     }
 
     static void SpeakerGlyph(SKPathBuilder b, float u)

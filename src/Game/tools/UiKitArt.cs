@@ -133,11 +133,10 @@ public static class UiKitArt
             c.DrawPath(path, p);
     }
 
-    /// <summary>Two beamed notes.</summary>
-    public static byte[] MusicIcon(int n) => Draw(n, n, c =>
+    /// <summary>Two beamed notes on a 128-unit square scaled by <paramref name="u"/>: the music button's and the
+    /// settings' music badge.</summary>
+    internal static void NotesGlyph(SKPathBuilder b, float u)
     {
-        float u = n / 128f;
-        using var b = new SKPathBuilder();
         b.AddOval(new SKRect(18 * u, 80 * u, 50 * u, 104 * u));
         b.AddOval(new SKRect(70 * u, 70 * u, 102 * u, 94 * u));
         b.AddRect(new SKRect(42 * u, 30 * u, 50 * u, 92 * u));
@@ -148,6 +147,14 @@ public static class UiKitArt
         b.LineTo(102 * u, 28 * u);
         b.LineTo(42 * u, 40 * u);
         b.Close();
+    }
+
+    /// <summary>Two beamed notes.</summary>
+    public static byte[] MusicIcon(int n) => Draw(n, n, c =>
+    {
+        float u = n / 128f;
+        using var b = new SKPathBuilder();
+        NotesGlyph(b, u);
         using var path = b.Detach();
         DrawOutlined(c, path, 8 * u);
     });
