@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Game.Tests.Support;
@@ -6,9 +5,7 @@ namespace Game.Tests.Support;
 /// <summary>Points the data folder, the assets folder and the settings store at a temp folder and puts them back.</summary>
 public sealed class GlobalState : IDisposable
 {
-    static readonly FieldInfo DataDirField = typeof(DataPaths).GetField("dataDir", BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly DataFolderRestore oldDataDir = new();
     readonly string oldAssets = DataPaths.AssetsDir;
     readonly TempDir tmp = new();
 
@@ -36,7 +33,7 @@ public sealed class GlobalState : IDisposable
     public void Dispose()
     {
         ResetSingletons();
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
         DataPaths.AssetsDir = oldAssets;
         SettingsStore.main = new SettingsStore(null);
         tmp.Dispose();

@@ -10,9 +10,7 @@ namespace Game.Tests.colouring;
 [Collection(GpuCollection.Name)]
 public sealed class BoardTests : IDisposable
 {
-    static readonly System.Reflection.FieldInfo DataDirField =
-        typeof(DataPaths).GetField("dataDir", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly DataFolderRestore oldDataDir = new();
     readonly GpuFixture gpu;
     readonly PictureFixture pics = new();
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "cb-data-" + Guid.NewGuid().ToString("N")[..8]);
@@ -40,7 +38,7 @@ public sealed class BoardTests : IDisposable
         Log.Line -= OnLog;
         Input.Set(_ => { });
         pics.Dispose();
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Engine.Input;
 using Engine.UI;
@@ -18,8 +17,7 @@ namespace Game.Tests.colouring;
 /// </summary>
 sealed class GameScreenHarness : IDisposable
 {
-    static readonly FieldInfo DataDirField = typeof(DataPaths).GetField("dataDir", BindingFlags.NonPublic | BindingFlags.Static)!;
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly Game.Tests.Support.DataFolderRestore oldDataDir = new();
     public readonly Scene scene = new();
     public readonly string dataDir;
     public AppScene app = null!;
@@ -159,6 +157,6 @@ sealed class GameScreenHarness : IDisposable
         foreach (var r in scene.roots.ToArray()) r.Destroy();
         Engine.Input.Input.Set(_ => { });
         Game.Tests.Support.GlobalState.ResetSingletons();
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
     }
 }

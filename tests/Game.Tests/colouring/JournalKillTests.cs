@@ -18,15 +18,13 @@ namespace Game.Tests.colouring;
 public sealed class JournalKillTests(GpuFixture gpu, ITestOutputHelper output) : IDisposable
 {
     const int Rounds = 20, AtOnce = 5, Ops = 60, PauseMs = 4;
-    static readonly System.Reflection.FieldInfo DataDirField =
-        typeof(DataPaths).GetField("dataDir", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly DataFolderRestore oldDataDir = new();
     readonly string oldAssets = DataPaths.AssetsDir;
     readonly TempDir tmp = new();
 
     public void Dispose()
     {
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
         DataPaths.AssetsDir = oldAssets;
         Engine.Input.Input.Set(_ => { });
         tmp.Dispose();

@@ -12,9 +12,7 @@ namespace Game.Tests.colouring;
 [Collection(GpuCollection.Name)]
 public sealed class JournalTests : IDisposable
 {
-    static readonly System.Reflection.FieldInfo DataDirField =
-        typeof(DataPaths).GetField("dataDir", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly DataFolderRestore oldDataDir = new();
     readonly GpuFixture gpu;
     readonly PictureFixture pics = new();
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "cb-journal-" + Guid.NewGuid().ToString("N")[..8]);
@@ -41,7 +39,7 @@ public sealed class JournalTests : IDisposable
         Log.Line -= OnLog;
         Input.Set(_ => { });
         pics.Dispose();
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

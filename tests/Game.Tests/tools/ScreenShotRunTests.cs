@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Gfx;
 using Engine.UI;
@@ -22,8 +21,7 @@ namespace Game.Tests.tools;
 /// </summary>
 sealed class ShotToolHarness : IDisposable
 {
-    static readonly FieldInfo DataDirField = typeof(DataPaths).GetField("dataDir", BindingFlags.NonPublic | BindingFlags.Static)!;
-    readonly object? oldDataDir = DataDirField.GetValue(null);
+    readonly DataFolderRestore oldDataDir = new();
     readonly Scene scene = new();
     public readonly FakeSurface surface = new();
     public readonly string root;
@@ -45,7 +43,7 @@ sealed class ShotToolHarness : IDisposable
     {
         foreach (var r in scene.roots.ToArray()) r.Destroy();
         Game.Tests.Support.GlobalState.ResetSingletons();
-        DataDirField.SetValue(null, oldDataDir);
+        oldDataDir.Dispose();
     }
 
     /// <summary>A page that records the screen and language it opened with and says it is finished after
