@@ -24,17 +24,11 @@ public sealed class GrownUpCornerScriptedRunTests : IDisposable
 
     sealed class Shot
     {
-        readonly byte[] px;
-        public readonly int w, h;
-        public Shot(string path)
-        {
-            var t = Texture.LoadFromData(File.ReadAllBytes(path))!;
-            w = t.width; h = t.height;
-            var bottomUp = t.ToRgba();
-            px = new byte[bottomUp.Length];
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(bottomUp, (h - 1 - y) * w * 4, px, y * w * 4, w * 4);
-        }
-        public (int r, int g, int b) At(int x, int y) { int i = (x + w * y) * 4; return (px[i], px[i + 1], px[i + 2]); }
+        readonly Game.Tests.Support.ShotImage img;
+        public int w => img.w;
+        public int h => img.h;
+        public Shot(string path) => img = new Game.Tests.Support.ShotImage(path);
+        public (int r, int g, int b) At(int x, int y) => img.At(x, y);
         public int Count((int r, int g, int b) c, int tol = 8)
         {
             int n = 0;

@@ -18,23 +18,12 @@ public sealed class ScriptedAlertTableRunTests : IDisposable
 
     sealed class Shot
     {
-        public readonly byte[] px;
-        public readonly int w, h;
-        public Shot(string path)
-        {
-            var t = Texture.LoadFromData(File.ReadAllBytes(path))!;
-            w = t.width; h = t.height;
-            var bottomUp = t.ToRgba();
-            px = new byte[bottomUp.Length];
-            int row = w * 4;
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(bottomUp, (h - 1 - y) * row, px, y * row, row);
-        }
-        public (int r, int g, int b) At(int x, int y) { int i = (x + w * y) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        public bool Near(int x, int y, (int r, int g, int b) c, int tol = 6)
-        {
-            var p = At(x, y);
-            return Math.Abs(p.r - c.r) <= tol && Math.Abs(p.g - c.g) <= tol && Math.Abs(p.b - c.b) <= tol;
-        }
+        readonly Game.Tests.Support.ShotImage img;
+        public int w => img.w;
+        public int h => img.h;
+        public Shot(string path) => img = new Game.Tests.Support.ShotImage(path);
+        public (int r, int g, int b) At(int x, int y) => img.At(x, y);
+        public bool Near(int x, int y, (int r, int g, int b) c, int tol = 6) => img.Near(x, y, c, tol);
         /// <summary>Count and centre of the pixels of a colour inside a box.</summary>
         public (int n, float cx, float cy) Find((int r, int g, int b) c, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
         {

@@ -27,23 +27,12 @@ public sealed partial class ScriptedPickersRunTests : IDisposable
 
     sealed class Shot
     {
-        readonly byte[] px;
-        public readonly int w, h;
-        public Shot(string path)
-        {
-            var t = Texture.LoadFromData(File.ReadAllBytes(path))!;
-            w = t.width; h = t.height;
-            var bottomUp = t.ToRgba();
-            px = new byte[bottomUp.Length];
-            int row = w * 4;
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(bottomUp, (h - 1 - y) * row, px, y * row, row);
-        }
-        public (int r, int g, int b) At(int x, int y) { int i = (x + w * y) * 4; return (px[i], px[i + 1], px[i + 2]); }
-        public bool Near(int x, int y, (int r, int g, int b) c, int tol = 6)
-        {
-            var p = At(x, y);
-            return Math.Abs(p.r - c.r) <= tol && Math.Abs(p.g - c.g) <= tol && Math.Abs(p.b - c.b) <= tol;
-        }
+        readonly Game.Tests.Support.ShotImage img;
+        public int w => img.w;
+        public int h => img.h;
+        public Shot(string path) => img = new Game.Tests.Support.ShotImage(path);
+        public (int r, int g, int b) At(int x, int y) => img.At(x, y);
+        public bool Near(int x, int y, (int r, int g, int b) c, int tol = 6) => img.Near(x, y, c, tol);
         public int Count((int r, int g, int b) c, int tol = 6)
         {
             int n = 0;
