@@ -57,17 +57,10 @@ public sealed class GuankaViewController : UIViewController
         base.LayOutView();
         uiGuanka?.LayOut();
     }
-
-    public override bool OnBackKey()
-    {
-        if (uiGuanka == null) return false;
-        uiGuanka.OnClickBtnBack();
-        return true;
-    }
 }
 
 /// <summary>The level picker's view: title bar with the place name, back button and the grid; the grid's data source.</summary>
-public class UIGuankaBase : UITableViewControllerBase
+public class UIGuankaBase : UITableViewControllerBase, IBackButtonView
 {
     public AnimateButton? btnBack;
     public Label? textTitle;

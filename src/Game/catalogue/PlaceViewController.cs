@@ -52,18 +52,10 @@ public sealed class PlaceViewController : UIViewController
         base.LayOutView();
         ui?.LayOut();
     }
-
-    /// <summary>The back key leaves as the back button does.</summary>
-    public override bool OnBackKey()
-    {
-        if (ui == null) return false;
-        ui.OnClickBtnBack();
-        return true;
-    }
 }
 
 /// <summary>The place picker's view: title bar, back button and the grid; it is the grid's data source.</summary>
-public class UIPlaceBase : UITableViewControllerBase
+public class UIPlaceBase : UITableViewControllerBase, IBackButtonView
 {
     public AnimateButton? btnBack;
     public Label? textTitle;

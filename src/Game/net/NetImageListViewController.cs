@@ -64,13 +64,6 @@ public sealed class NetImageListViewController : UIViewController
         UINetImageList.infoImage = info;
         if (ui is { started: true } screen) screen.StartParseImageList(info);
     }
-
-    public override bool OnBackKey()
-    {
-        if (ui == null) return false;
-        ui.OnClickBtnBack();
-        return true;
-    }
 }
 
 /// <summary>

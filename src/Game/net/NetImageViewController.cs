@@ -52,13 +52,6 @@ public sealed class NetImageViewController : UIViewController
         Log.Debug("HomeViewController LayOutView ");
         ui?.LayOut();
     }
-
-    public override bool OnBackKey()
-    {
-        if (ui == null) return false;
-        ui.OnClickBtnBack();
-        return true;
-    }
 }
 
 /// <summary>The category screen's view: square cells, six a row in landscape and three in portrait at the design

@@ -13,7 +13,7 @@ namespace Game.net;
 /// a retry button when a list did not come (no answer, an error, an answer that is no list) or came empty. The
 /// screen is the parser's delegate while it exists.
 /// </summary>
-public abstract class UINetImageBase : UITableViewControllerBase, INetImageParseDelegate
+public abstract class UINetImageBase : UITableViewControllerBase, INetImageParseDelegate, IBackButtonView
 {
     public const string CELL_ITEM_TEMPLATE = "AppCommon/Prefab/NetImage/UINetImageCellItem";
     public const string LOADING_TEMPLATE = "Common/Prefab/UIKit/UIViewLoading/UIViewLoading";

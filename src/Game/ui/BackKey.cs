@@ -87,3 +87,9 @@ public static class BackKey
         return took;
     }
 }
+
+/// <summary>A view with a back button: the back key that reaches its controller does what the button does.</summary>
+public interface IBackButtonView
+{
+    void OnClickBtnBack();
+}

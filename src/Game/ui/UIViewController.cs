@@ -56,8 +56,14 @@ public class UIViewController
     }
 
     /// <summary>The back key reached this controller (see <see cref="BackKey"/>): true when it did something with it,
-    /// false to pass it on to the controller that holds this one. Nothing here.</summary>
-    public virtual bool OnBackKey() => false;
+    /// false to pass it on to the controller that holds this one. Here: what the view's back button does, for a view
+    /// that has one.</summary>
+    public virtual bool OnBackKey()
+    {
+        if (view is not IBackButtonView v) return false;
+        v.OnClickBtnBack();
+        return true;
+    }
 
     /// <summary>The controller shown inside this one (the top of a navigation stack, the selected tab); the back key
     /// reaches it before this one.</summary>
