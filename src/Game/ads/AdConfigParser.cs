@@ -119,11 +119,11 @@ public sealed class AdConfigParser
         var platforms = new List<AdInfo>();
 
         var fApp = appFile;
-        var app = ReadObject(read, fApp);
+        var app = Config.ReadObject(read, fApp);
         AddPlatforms(platforms, app, fApp);
 
         var fCommon = commonFile;
-        var common = ReadObject(read, fCommon);
+        var common = Config.ReadObject(read, fCommon);
         var adSource = Member(common, fCommon, "ad_source", JsonValueKind.Object, true) as JsonObject;
         string Source(string key) => ((string?)Member(adSource!, fCommon, key, JsonValueKind.String, true, "ad_source"))!;
         string? Optional(string key) => (string?)Member(adSource!, fCommon, key, JsonValueKind.String, false, "ad_source");
@@ -133,7 +133,7 @@ public sealed class AdConfigParser
         AddPlatforms(platforms, common, fCommon);
 
         var fPriority = priorityFile;
-        var priority = ReadObject(read, fPriority);
+        var priority = Config.ReadObject(read, fPriority);
         var lists = new Dictionary<int, List<AdInfo>>();
         foreach (var (member, type) in PriorityMembers)
             lists[type] = ReadPriority(priority, fPriority, member);
@@ -154,29 +154,10 @@ public sealed class AdConfigParser
         listPriorityNative = lists[SOURCE_TYPE_NATIVE];
     }
 
-    static JsonObject ReadObject(Func<string, byte[]?> read, string file)
-    {
-        var data = read(file) ?? throw new ConfigException(file, "", "is missing from the package");
-        var bytes = data.AsSpan();
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        JsonNode? node;
-        try
-        {
-            node = JsonInput.ParseNode(bytes);
-        }
-        catch (JsonException e)
-        {
-            throw new ConfigException(file, "", "is not valid JSON (" + e.Message + ")", e);
-        }
-        return node as JsonObject ?? throw new ConfigException(file, "", "must hold a JSON object at the top level");
-    }
-
-    static string Quote(string[] path) => string.Join(".", path.Select(p => "\"" + p + "\""));
-
     /// <summary>The member's value (a string for string members); null when an optional member is absent.</summary>
     static object? Member(JsonObject obj, string file, string key, JsonValueKind kind, bool required, params string[] parents)
     {
-        var path = Quote([.. parents, key]);
+        var path = Config.Quote([.. parents, key]);
         if (!obj.TryGetPropertyValue(key, out var v))
         {
             if (required) throw new ConfigException(file, path, "is missing");
@@ -200,7 +181,7 @@ public sealed class AdConfigParser
         for (int i = 0; i < arr.Count; i++)
         {
             var at = "platform[" + i + "]";
-            if (arr[i] is not JsonObject e) throw new ConfigException(file, Quote([at]), "must be an object");
+            if (arr[i] is not JsonObject e) throw new ConfigException(file, Config.Quote([at]), "must be an object");
             var source = (string)Member(e, file, "source", JsonValueKind.String, true, at)!;
             if (list.Any(p => p.source == source)) continue;
             var info = new AdInfo { source = source, appid = (string)Member(e, file, "appid", JsonValueKind.String, true, at)! };
@@ -234,7 +215,7 @@ public sealed class AdConfigParser
         for (int i = 0; i < arr.Count; i++)
         {
             var at = member + "[" + i + "]";
-            if (arr[i] is not JsonObject e) throw new ConfigException(file, Quote([at]), "must be an object with \"source\"");
+            if (arr[i] is not JsonObject e) throw new ConfigException(file, Config.Quote([at]), "must be an object with \"source\"");
             var source = (string)Member(e, file, "source", JsonValueKind.String, true, at)!;
             if (list.Any(p => p.source == source))
             {

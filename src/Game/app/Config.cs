@@ -120,7 +120,9 @@ public sealed class Config : IAppConfig
         return c;
     }
 
-    static JsonObject ReadObject(Func<string, byte[]?> read, string file)
+    /// <summary>A packaged JSON file as an object (a leading byte-order mark skipped); a missing file, bad JSON or another
+    /// top level throws a <see cref="ConfigException"/> naming the file. The ad files read the same way.</summary>
+    internal static JsonObject ReadObject(Func<string, byte[]?> read, string file)
     {
         var data = read(file) ?? throw new ConfigException(file, "", "is missing from the package");
         var bytes = data.AsSpan();
@@ -137,7 +139,8 @@ public sealed class Config : IAppConfig
         return node as JsonObject ?? throw new ConfigException(file, "", "must hold a JSON object at the top level");
     }
 
-    static string Quote(params string[] path) => string.Join(".", path.Select(p => "\"" + p + "\""));
+    /// <summary>A member's path as the error messages write it: "a"."b".</summary>
+    internal static string Quote(params string[] path) => string.Join(".", path.Select(p => "\"" + p + "\""));
 
     static JsonNode? CheckType(JsonObject obj, string file, string key, JsonValueKind kind, bool required, params string[] parents)
     {
