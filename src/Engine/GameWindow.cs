@@ -358,16 +358,8 @@ public sealed class GameWindow : IDisposable
     static void SaveTarget(RenderTexture target, string path)
     {
         var img = Raylib.LoadImageFromTexture(target.texture);
-        try
-        {
-            Raylib.ImageFlipVertical(ref img);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool written;
-            lock (Gfx.Texture.FileExportLock) written = Raylib.ExportImage(img, path);
-            if (!written) Log.Error("SaveFramebuffer: cannot write " + path);
-        }
-        finally { Raylib.UnloadImage(img); }
+        Raylib.ImageFlipVertical(ref img);
+        WriteAndUnload(img, path);
     }
 
     /// <summary>Asks for a new client size; the frames that follow see it once the window system has applied it.</summary>
@@ -385,7 +377,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Writes what the window shows now as a PNG (call from <see cref="FrameDrawn"/>).</summary>
     public static void SaveFramebuffer(string path)
     {
-        var img = Raylib.LoadImageFromScreen();
+        WriteAndUnload(Raylib.LoadImageFromScreen(), path);
+    }
+
+    // The picture file, its folder made first; the image is freed whatever happens.
+    static void WriteAndUnload(Image img, string path)
+    {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
