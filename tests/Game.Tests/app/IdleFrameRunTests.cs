@@ -20,9 +20,10 @@ public sealed class IdleFrameRunTests : IDisposable
 
     [Theory]
     [InlineData("the colouring screen", "wait 1200\n", "--colour", "sample")]
-    // The home's play button bobs for as long as nothing covers it: under the settings or a question it rests.
-    [InlineData("the home screen under its settings", "wait 1200\ntapobj BtnSetting\nwait 800\n")]
-    [InlineData("the home screen under the question to leave", "wait 1200\nkey escape\nwait 800\n")]
+    // The home's play button bobs for as long as nothing covers it: under the settings or a question it rests. The
+    // cover is waited for, so its opening on a slow machine does not run into the idle time.
+    [InlineData("the home screen under its settings", "wait 1200\ntapobj BtnSetting\nwaitfor RowMusic\nwait 800\n")]
+    [InlineData("the home screen under the question to leave", "wait 1200\nkey escape\nwaitfor BtnYes\nwait 800\n")]
     // The list after a flick has come to rest (its inertia runs for a few seconds).
     [InlineData("a list", "wait 300\ndemo table\nwait 700\ndrag 640 620 640 170 250\nwait 5500\n")]
     public void A_screen_with_nothing_going_on_draws_nothing(string what, string before, params string[] args)
