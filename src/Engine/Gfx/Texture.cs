@@ -283,6 +283,37 @@ public sealed class Texture : IDisposable
         return t;
     }
 
+    /// <summary>Builds an ARGB32 texture from RGBA bytes stored top row first, as other decoders give them: the
+    /// rows turned over and the bytes reordered in one pass.</summary>
+    public static Texture FromTopRowFirstRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var t = new Texture(width, height, TextureFormat.ARGB32);
+        if (rgba.Length < width * height * 4) throw new ArgumentException("fewer bytes than the size needs", nameof(rgba));
+        var src = MemoryMarshal.Cast<byte, uint>(rgba);
+        var dst = MemoryMarshal.Cast<byte, uint>(t.raw.AsSpan());
+        for (int y = 0; y < height; y++)
+            RgbaToArgb(src.Slice((height - 1 - y) * width, width), dst.Slice(y * width, width));
+        return t;
+    }
+
+    // Little-endian words: RGBA bytes read as A<<24|B<<16|G<<8|R; ARGB is the same word turned left by a byte.
+    static void RgbaToArgb(ReadOnlySpan<uint> src, Span<uint> dst)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var vs = MemoryMarshal.Cast<uint, Vector<uint>>(src);
+            var vd = MemoryMarshal.Cast<uint, Vector<uint>>(dst);
+            for (int k = 0; k < vs.Length; k++) vd[k] = Vector.ShiftLeft(vs[k], 8) | Vector.ShiftRightLogical(vs[k], 24);
+            i = vs.Length * Vector<uint>.Count;
+        }
+        for (; i < src.Length; i++)
+        {
+            if (BitConverter.IsLittleEndian) dst[i] = BitOperations.RotateLeft(src[i], 8);
+            else dst[i] = BitOperations.RotateRight(src[i], 8);
+        }
+    }
+
     /// <summary>Decodes PNG or JPEG bytes. PNG gives ARGB32, JPEG gives RGB24; no mipmaps.
     /// Returns null (with a logged error) for data that is not a decodable picture.</summary>
     public static Texture? LoadFromData(byte[]? data, string nameForLog = "")

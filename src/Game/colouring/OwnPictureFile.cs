@@ -160,14 +160,14 @@ public static class OwnPictureFile
             error = new OwnPictureError(STR_OWN_PICTURE_CORRUPT, "the " + kind + " file is cut short");
             return null;
         }
-        var tex = Texture.LoadFromData(data, nameForLog);
-        if (tex == null || tex.width != w || tex.height != h)
+        // 4 bytes a pixel also for a JPEG: the mask is made in place.
+        var tex = ToolImage.Decode(data, w, h);
+        if (tex == null)
         {
             error = new OwnPictureError(STR_OWN_PICTURE_CORRUPT, "the " + kind + " picture does not decode");
             return null;
         }
-        // The mask is made in place and needs 4 bytes a pixel; a JPEG decodes to 3.
-        if (tex.isRGB24) tex = Texture.FromRgba(tex.width, tex.height, tex.ToRgba(), TextureFormat.ARGB32);
+        tex.name = nameForLog;
         var fitted = ToolImage.Fit(tex, PictureSide, PictureSide, out _);
         if (fitted == null) error = new OwnPictureError(STR_OWN_PICTURE_CORRUPT, "the picture cannot be scaled");
         return fitted;

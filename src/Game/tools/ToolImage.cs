@@ -46,6 +46,38 @@ public static class ToolImage
         return result;
     }
 
+    /// <summary>
+    /// Decodes PNG or JPEG bytes to an ARGB32 texture (bottom row first), as <see cref="Texture.LoadFromData"/> does but
+    /// a few times faster on large pictures; the pixels are the same for a PNG (no colour correction, straight alpha).
+    /// Null when the data does not decode whole, or decodes to another size than <paramref name="width"/> ×
+    /// <paramref name="height"/>, the size its header gave.
+    /// </summary>
+    public static Texture? Decode(byte[] data, int width, int height)
+    {
+        try
+        {
+            using var skData = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(skData);
+            if (codec == null || codec.Info.Width != width || codec.Info.Height != height) return null;
+            // No colour space: the bytes as stored, as the catalogue's own decoding reads them.
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var top = new byte[info.BytesSize];
+            var handle = GCHandle.Alloc(top, GCHandleType.Pinned);
+            try
+            {
+                // A file cut short decodes partly and says so; it is refused rather than kept half grey.
+                if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success) return null;
+            }
+            finally { handle.Free(); }
+            return Texture.FromTopRowFirstRgba(width, height, top);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error("ToolImage.Decode: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>A copy fitted into maxW × maxH with the scale <c>Common.GetBestFitScale</c> gives (so smaller
     /// pictures are enlarged); the same texture when the size would not change.</summary>
     public static Texture? Fit(Texture tex, int maxW, int maxH, out float scale)

@@ -62,6 +62,17 @@ static class OwnPictureFixtures
         return ms.ToArray();
     }
 
+    /// <summary>The PNG with a chunk put in right after its header (a gamma or colour-profile note, say).</summary>
+    public static byte[] WithChunkAfterHeader(byte[] png, string type, byte[] data)
+    {
+        const int afterHeader = 8 + 12 + 13;
+        var ms = new MemoryStream();
+        ms.Write(png.AsSpan(0, afterHeader));
+        Chunk(ms, type, data);
+        ms.Write(png.AsSpan(afterHeader));
+        return ms.ToArray();
+    }
+
     static void Chunk(Stream s, string type, byte[] data)
     {
         var head = new byte[8];
