@@ -151,7 +151,7 @@ public sealed class Canvas : Component
         try { DrawNode(sceneObject, ctx); }
         finally
         {
-            CanvasDraw.SetOpaque(false);
+            CanvasDraw.EndPass();
             CanvasClip.Reset();
         }
         Gpu.PopOrtho();

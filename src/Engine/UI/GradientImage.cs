@@ -46,6 +46,7 @@ public sealed class GradientImage : Graphic
         // Counter-clockwise in the y-up projection whatever the signs of the scale: a flip swaps the corners too.
         if (b.X < a.X) { (a.X, b.X) = (b.X, a.X); (bl, br) = (br, bl); (tl, tr) = (tr, tl); }
         if (b.Y < a.Y) { (a.Y, b.Y) = (b.Y, a.Y); (bl, tl) = (tl, bl); (br, tr) = (tr, br); }
+        CanvasDraw.Shaded();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);

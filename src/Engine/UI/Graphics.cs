@@ -175,9 +175,45 @@ internal static class CanvasDraw
         if (opaque == unblended) return;
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
+        else
+        {
+            SetCopying(false);
+            Rlgl.EnableColorBlend();
+        }
         unblended = opaque;
     }
+
+    // An opaque picture drawn untinted (the cards of a list) is a plain copy of its texels: the program that only
+    // samples lets a software renderer copy them rather than shade each pixel, and gives the same pixels.
+    static bool copying, copyMissing;
+    const string CopyShaderName = "Engine/CanvasCopy";
+    const string CopyShaderSource = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() { finalColor = texture(texture0, fragTexCoord); }
+";
+
+    static void SetCopying(bool on)
+    {
+        if (on == copying) return;
+        if (on)
+        {
+            if (copyMissing) return;
+            // Looked up each time: the cache is emptied when a window closes, and its programs with it.
+            var shader = Engine.Gfx.Shader.FromSource(CopyShaderName, null, CopyShaderSource);
+            if (shader == null) { copyMissing = true; return; }
+            shader.Begin();
+        }
+        else Raylib.EndShaderMode();
+        copying = on;
+    }
+
+    /// <summary>Before vertices of their own colours: the shading program, not the copy.</summary>
+    public static void Shaded() => SetCopying(false);
+
+    /// <summary>Ends any drawing state a canvas pass set (blending off, the copy program).</summary>
+    public static void EndPass() => SetOpaque(false);
 
     public static void Fill(in DrawContext ctx, Rect r, Color c) =>
         Quad(ctx, Rlgl.GetTextureIdDefault(), r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, c);
@@ -190,6 +226,7 @@ internal static class CanvasDraw
         var a = ctx.ToCanvas(x0, y0);
         var b = ctx.ToCanvas(x1, y1);
         byte r = B(c.r), g = B(c.g), bl = B(c.b), al = B(c.a);
+        if (unblended) SetCopying((r & g & bl & al) == 255);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, bl, al);

@@ -46,6 +46,7 @@ public sealed class RingImage : Graphic
     static void Arc(in DrawContext ctx, Vector2 centre, float inner, float outer, float from, float to, Color c)
     {
         int n = Math.Max(1, (int)MathF.Ceiling((to - from) * Segments));
+        CanvasDraw.Shaded();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));

@@ -87,6 +87,58 @@ public class CanvasDrawTests(GpuFixture gpu)
         Assert.Equal(Green, Px(p, At(80).x, At(80).y));
     }
 
+    /// <summary>4 × 4 of distinct opaque colours.</summary>
+    static Texture Checker()
+    {
+        var rgba = new byte[4 * 4 * 4];
+        for (int i = 0; i < 16; i++)
+        {
+            rgba[i * 4] = (byte)(i * 16 + 3); rgba[i * 4 + 1] = (byte)(250 - i * 13); rgba[i * 4 + 2] = (byte)(i * 7 + 40); rgba[i * 4 + 3] = 255;
+        }
+        return Texture.FromRgba(4, 4, rgba, TextureFormat.RGBA32);
+    }
+
+    [Fact]
+    public void Opaque_pictures_untinted_tinted_and_shaded_in_one_run_each_keep_their_own_colours()
+    {
+        var root = Canvas();
+        var checker = Checker();
+        var texels = checker.ToRgba();
+        // One run of opaque graphics (no blending between them): an untinted picture, a gradient, a tinted picture, a
+        // plain fill, and an untinted picture again; then a translucent fill.
+        Image Picture(float x, Color tint)
+        {
+            var img = Element(root, x, 0, 20, 20).AddComponent<Image>();
+            img.sprite = Sprites.FromTexture(checker);
+            img.color = tint;
+            return img;
+        }
+        Picture(-80, Color.white);                                  // x 10..30
+        var grad = Element(root, -50, 0, 20, 20).AddComponent<GradientImage>(); // x 40..60
+        grad.SetCorners(new Color(0, 0, 1, 1), new Color(0, 0, 1, 1), new Color(0, 0, 1, 1), new Color(0, 0, 1, 1));
+        Picture(-20, new Color(1, 0, 0, 1));                        // x 70..90
+        Element(root, 10, 0, 20, 20).AddComponent<Image>().color = new Color(0, 1, 0, 1); // x 100..120
+        Picture(40, Color.white);                                   // x 130..150
+        Element(root, 70, 0, 20, 20).AddComponent<Image>().color = new Color(1, 1, 1, 0.5f); // x 160..180, over black
+        var p = Render(root);
+
+        // Each 5 × 5 block of the pictures shows its texel exactly; the block at the bottom-left is texel row 0.
+        foreach (int left in new[] { 10, 130 })
+            for (int ty = 0; ty < 4; ty++)
+                for (int tx = 0; tx < 4; tx++)
+                {
+                    int i = ((3 - ty) * 4 + tx) * 4; // texture rows top first; the canvas is y-up
+                    var want = (texels[i], texels[i + 1], texels[i + 2]);
+                    Assert.Equal(want, Px(p, left + tx * 5 + 2, 40 + (3 - ty) * 5 + 2));
+                }
+        Assert.Equal((0, 0, 255), Px(p, 50, 50));
+        var (r, g, b) = Px(p, 82, 52);
+        Assert.True(r > 0 && g == 0 && b == 0, $"the tinted picture lost its tint: {r},{g},{b}");
+        Assert.Equal((0, 255, 0), Px(p, 110, 50));
+        var half = Px(p, 170, 50);
+        Assert.InRange(half.r, 120, 135);
+    }
+
     [Fact]
     public void A_sliced_image_keeps_its_corners_and_stretches_edges_and_middle()
     {
