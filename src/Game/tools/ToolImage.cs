@@ -49,8 +49,9 @@ public static class ToolImage
     /// <summary>
     /// Decodes PNG or JPEG bytes to an ARGB32 texture (bottom row first), as <see cref="Texture.LoadFromData"/> does but
     /// a few times faster on large pictures; the pixels are the same for a PNG (no colour correction, straight alpha).
-    /// Null when the data does not decode whole, or decodes to another size than <paramref name="width"/> ×
-    /// <paramref name="height"/>, the size its header gave.
+    /// A picture stored turned (a phone's photo with its orientation note) comes out upright, its sides swapped when
+    /// it was stored on its side. Null when the data does not decode whole, or decodes to another size than
+    /// <paramref name="width"/> × <paramref name="height"/>, the size its header gave.
     /// </summary>
     public static Texture? Decode(byte[] data, int width, int height)
     {
@@ -69,13 +70,42 @@ public static class ToolImage
                 if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success) return null;
             }
             finally { handle.Free(); }
-            return Texture.FromTopRowFirstRgba(width, height, top);
+            var (upright, w, h) = Upright(top, width, height, codec.EncodedOrigin);
+            return Texture.FromTopRowFirstRgba(w, h, upright);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Log.Error("ToolImage.Decode: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>RGBA pixels (top row first) stored with <paramref name="origin"/> as they are to be seen, and their size.</summary>
+    internal static (byte[] rgba, int w, int h) Upright(byte[] top, int w, int h, SKEncodedOrigin origin)
+    {
+        if (origin == SKEncodedOrigin.TopLeft || !Enum.IsDefined(origin)) return (top, w, h);
+        bool sideways = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        int ow = sideways ? h : w, oh = sideways ? w : h;
+        var src = MemoryMarshal.Cast<byte, uint>(top.AsSpan());
+        var result = new byte[top.Length];
+        var dst = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                // The stored pixel seen at (x, y), from the top-left.
+                var (sx, sy) = origin switch
+                {
+                    SKEncodedOrigin.TopRight => (w - 1 - x, y),
+                    SKEncodedOrigin.BottomRight => (w - 1 - x, h - 1 - y),
+                    SKEncodedOrigin.BottomLeft => (x, h - 1 - y),
+                    SKEncodedOrigin.LeftTop => (y, x),
+                    SKEncodedOrigin.RightTop => (y, h - 1 - x),
+                    SKEncodedOrigin.RightBottom => (w - 1 - y, h - 1 - x),
+                    _ => (w - 1 - y, x), // LeftBottom
+                };
+                dst[y * ow + x] = src[sy * w + sx];
+            }
+        return (result, ow, oh);
     }
 
     /// <summary>A copy fitted into maxW × maxH with the scale <c>Common.GetBestFitScale</c> gives (so smaller

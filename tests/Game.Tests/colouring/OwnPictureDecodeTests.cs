@@ -78,4 +78,69 @@ public class OwnPictureDecodeTests
         Assert.Null(ToolImage.Decode(damaged, 40, 30));
         Assert.Null(ToolImage.Decode([1, 2, 3], 40, 30));
     }
+
+    public static TheoryData<SKEncodedOrigin, int, string> Origins() => new()
+    {
+        // Stored: the rows "abc" and "def"; what is seen, row by row.
+        { SKEncodedOrigin.TopLeft, 3, "abc def" },
+        { SKEncodedOrigin.TopRight, 3, "cba fed" },
+        { SKEncodedOrigin.BottomRight, 3, "fed cba" },
+        { SKEncodedOrigin.BottomLeft, 3, "def abc" },
+        { SKEncodedOrigin.LeftTop, 2, "ad be cf" },
+        { SKEncodedOrigin.RightTop, 2, "da eb fc" },
+        { SKEncodedOrigin.RightBottom, 2, "fc eb da" },
+        { SKEncodedOrigin.LeftBottom, 2, "cf be ad" },
+    };
+
+    [Theory, MemberData(nameof(Origins))]
+    public void A_picture_stored_turned_comes_out_upright(SKEncodedOrigin origin, int width, string seen)
+    {
+        var stored = new byte[6 * 4];
+        for (int i = 0; i < 6; i++) stored[i * 4] = (byte)('a' + i);
+        var (rgba, w, h) = ToolImage.Upright(stored, 3, 2, origin);
+        Assert.Equal(width, w);
+        Assert.Equal(6 / width, h);
+        var rows = Enumerable.Range(0, h).Select(y => new string(Enumerable.Range(0, w).Select(x => (char)rgba[(y * w + x) * 4]).ToArray()));
+        Assert.Equal(seen, string.Join(" ", rows));
+    }
+
+    /// <summary>The JPEG with an orientation note put in after its start, as a phone's camera writes it.</summary>
+    static byte[] WithOrientation(byte[] jpeg, ushort orientation)
+    {
+        byte[] app1 =
+        [
+            0xFF, 0xE1, 0, 34, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0,
+            (byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8,
+            0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, (byte)(orientation >> 8), (byte)orientation, 0, 0,
+            0, 0, 0, 0,
+        ];
+        return [.. jpeg.AsSpan(0, 2), .. app1, .. jpeg.AsSpan(2)];
+    }
+
+    [Fact]
+    public void A_phone_photo_stored_on_its_side_is_coloured_upright()
+    {
+        // 120 x 80, a red block in its stored top-left corner; the note says: turn it a quarter clockwise to see it.
+        const int w = 120, h = 80;
+        var top = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool red = x < 30 && y < 30;
+                top[i] = 255; top[i + 1] = top[i + 2] = (byte)(red ? 0 : 255); top[i + 3] = 255;
+            }
+        var bottomUp = ToolImage.FlipRows(top, w, h);
+        var jpeg = WithOrientation(Texture.FromRgba(w, h, bottomUp, TextureFormat.RGB24).EncodeToJPG(), 6);
+
+        var tex = Game.colouring.OwnPictureFile.Read(jpeg, "photo.jpg", out var error);
+        Assert.Null(error);
+        Assert.NotNull(tex);
+        Assert.True(tex.height > tex.width, $"{tex.width} x {tex.height}: still on its side");
+        var seen = ToolImage.FlipRows(tex.ToRgba(), tex.width, tex.height);
+        int At(int x, int y) => seen[(y * tex.width + x) * 4 + 1];
+        // The stored top-left is seen at the top-right.
+        Assert.True(At(tex.width - 40, 40) < 80, "no red at the top-right");
+        Assert.True(At(40, 40) > 200 && At(tex.width - 40, tex.height - 40) > 200, "red where it should not be");
+    }
 }
