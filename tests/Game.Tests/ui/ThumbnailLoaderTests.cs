@@ -288,11 +288,34 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
     }
 
     [Fact]
+    public void Uploads_stop_for_the_frame_once_its_time_for_them_is_spent_but_one_always_goes()
+    {
+        var perPump = gpu.Run(() =>
+        {
+            var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 4, uploadBudgetMs = 0 };
+            var t = new Taker();
+            for (int i = 0; i < 5; i++) l.Request("b" + new string('x', i), t, out _);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (l.waitingForPump < 5 && DateTime.UtcNow < until) Thread.Sleep(5);
+            var counts = new List<int>();
+            while (t.got < 5 && DateTime.UtcNow < until)
+            {
+                int before = t.got;
+                l.Pump();
+                counts.Add(t.got - before);
+            }
+            l.Dispose();
+            return counts;
+        });
+        Assert.Equal([1, 1, 1, 1, 1], perPump);
+    }
+
+    [Fact]
     public void Pictures_are_uploaded_a_few_a_frame_into_one_page_whose_slots_serve_later_pictures()
     {
         var (perPump, pixel, slots, alive, sameTexture) = gpu.Run(() =>
         {
-            var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3 };
+            var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3, uploadBudgetMs = double.PositiveInfinity };
             var t = new Taker();
             var keys = Enumerable.Range(0, 10).Select(i => "k" + new string('x', i)).ToList();
             foreach (var k in keys) l.Request(k, t, out _);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Engine.Gfx;
 using Engine.UI;
@@ -28,6 +29,10 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>Pictures are shrunk to this many pixels on their longer side: more than a list cell shows.</summary>
     public const int DefaultMaxSide = 512;
     public const int DefaultUploadsPerFrame = 4;
+    /// <summary>Milliseconds of a frame uploads may take before the rest wait (at least one goes each frame). On a
+    /// graphics card they take microseconds; on a software renderer one takes about 0.05 ms, and four in one frame
+    /// made the slowest frames of a fling.</summary>
+    public const double DefaultUploadBudgetMs = 0.1;
 
     static ThumbnailLoader? main_, paintings_;
     /// <summary>The loader of the place and level pickers.</summary>
@@ -139,6 +144,8 @@ public sealed class ThumbnailLoader : IDisposable
     public int capacity;
     /// <summary>GPU uploads per <see cref="Pump"/>; the rest wait for the next frame.</summary>
     public int uploadsPerFrame = DefaultUploadsPerFrame;
+    /// <summary>See <see cref="DefaultUploadBudgetMs"/>.</summary>
+    public double uploadBudgetMs = DefaultUploadBudgetMs;
 
     /// <param name="read">Reads a picture's bytes (any thread); null for none. The default reads plain files by absolute
     /// path and packaged assets by relative path.</param>
@@ -329,12 +336,13 @@ public sealed class ThumbnailLoader : IDisposable
         }
     }
 
-    /// <summary>Main thread, once a frame: uploads up to <see cref="uploadsPerFrame"/> decoded pictures and tells their
-    /// takers. Returns the number of pictures handed out.</summary>
+    /// <summary>Main thread, once a frame: uploads up to <see cref="uploadsPerFrame"/> decoded pictures, as many as fit
+    /// in <see cref="uploadBudgetMs"/> (one at least), and tells their takers. Returns the number of pictures handed out.</summary>
     public int Pump()
     {
         if (retired.Count > 0 && !retired.Contains(this)) DisposeRetired();
         int uploads = 0, handed = 0;
+        long started = Stopwatch.GetTimestamp();
         while (true)
         {
             Entry e;
@@ -346,7 +354,8 @@ public sealed class ThumbnailLoader : IDisposable
                 bool wanted = e.state == State.Decoded && !e.orphan && e.pins > 0 && e.texture != null;
                 // A slot of an atlas is uploaded as soon as it is back: it has no upload of its own at first draw.
                 bool toUpload = wanted || (e.state == State.Decoded && !e.orphan && e.page != null);
-                if (toUpload && uploads >= uploadsPerFrame) break;
+                if (toUpload && (uploads >= uploadsPerFrame
+                    || (uploads > 0 && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= uploadBudgetMs))) break;
                 done.Dequeue();
                 if (e.orphan)
                 {
