@@ -276,7 +276,11 @@ public sealed class GameWindow : IDisposable
     {
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();
-        if (focused != wasFocused || minimized != wasMinimized) Redraw.Mark();
+        if (focused != wasFocused || minimized != wasMinimized)
+        {
+            Log.Debug("GameWindow: focus or minimised state changed in tick " + ticks);
+            Redraw.Mark();
+        }
         wasFocused = focused;
         wasMinimized = minimized;
         if (expose != null && expose.Poll())

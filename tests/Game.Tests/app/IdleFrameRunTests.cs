@@ -32,12 +32,13 @@ public sealed class IdleFrameRunTests : IDisposable
             new[] { "--size", "1280x800" }.Concat(args).ToArray());
         Assert.True(code == 0, output);
         var (ticks, drawn, last) = Frames(output);
-        // Other games of the test run share the screen: one that closes over this window uncovers it, and that frame
-        // is rightly drawn.
-        var uncovered = Regex.Matches(output, @"GameWindow: uncovered in tick (\d+)").Select(m => long.Parse(m.Groups[1].Value)).ToHashSet();
+        // Other games of the test run share the screen: one that closes over this window uncovers it, one that opens
+        // or closes moves the focus, and those frames are rightly drawn.
+        var uncovered = Regex.Matches(output, @"GameWindow: (?:uncovered|focus or minimised state changed) in tick (\d+)")
+            .Select(m => long.Parse(m.Groups[1].Value)).ToHashSet();
         // A second and a half of no input is about 90 ticks; the machine is shared, so allow for slow ones.
         Assert.True(ticks - 1 - last >= 40 || uncovered.Contains(last) || uncovered.Contains(last - 1),
-            $"{what}: the last frame was drawn in tick {last} of {ticks} (uncovered in {string.Join(",", uncovered)})");
+            $"{what}: the last frame was drawn in tick {last} of {ticks} (uncovered or focus moved in {string.Join(",", uncovered)})");
         Assert.True(drawn < ticks, what);
     }
 
