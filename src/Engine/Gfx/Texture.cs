@@ -114,6 +114,29 @@ public sealed class Texture : IDisposable
         Redraw.Mark();
     }
 
+    /// <summary>Uploads <paramref name="block"/>, the RGBA bytes just written by <see cref="WriteRegion"/> for the block
+    /// at (x, y), to the GPU copy straight from them, with no copy out of the raw bytes (all of the texture when it has no
+    /// GPU copy yet). Main thread with a window only.</summary>
+    public unsafe void UploadRegion(int x, int y, int w, int h, ReadOnlySpan<byte> block)
+    {
+        if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height || block.Length < w * h * 4)
+        {
+            UploadRegion(x, y, w, h);
+            return;
+        }
+        if (!gpuLoaded || gpuDirty)
+        {
+            EnsureUploaded();
+            Redraw.Mark();
+            return;
+        }
+        Gpu.RequireMainThread();
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
+        fixed (byte* p = block)
+            Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
+        Redraw.Mark();
+    }
+
     /// <summary>The GPU copy's pixels as RGBA, in the order of the raw bytes (bottom row first): what draws of this
     /// texture sample. Main thread with a window only.</summary>
     public unsafe byte[] ReadGpuPixels()

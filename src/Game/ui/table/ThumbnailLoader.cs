@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Engine;
 using Engine.Gfx;
@@ -82,6 +83,8 @@ public sealed class ThumbnailLoader : IDisposable
         /// <summary>With a card: the atlas page and slot of the picture.</summary>
         public Page? page;
         public int slot = -1;
+        /// <summary>With a card, until it is uploaded: the slot's bytes as the worker wrote them, uploaded from here.</summary>
+        public byte[]? block;
         public readonly List<(IThumbnailTaker taker, int ticket)> waiters = new(2);
     }
 
@@ -393,7 +396,13 @@ public sealed class ThumbnailLoader : IDisposable
                 if (e.page != null && e.sprite != null)
                 {
                     var r = e.sprite.rect;
-                    e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+                    var block = TakeBlock(e);
+                    if (block != null)
+                    {
+                        e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                        ArrayPool<byte>.Shared.Return(block);
+                    }
+                    else e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height);
                 }
                 else e.texture!.GetGpuTexture();
                 uploads++;
@@ -440,8 +449,19 @@ public sealed class ThumbnailLoader : IDisposable
         Recycle(e);
     }
 
+    byte[]? TakeBlock(Entry e)
+    {
+        lock (gate)
+        {
+            var b = e.block;
+            e.block = null;
+            return b;
+        }
+    }
+
     void Recycle(Entry e)
     {
+        if (TakeBlock(e) is { } block) ArrayPool<byte>.Shared.Return(block);
         // Only the main thread drops pictures, and it owns the GL context.
         if (e.page != null) e.page.free.Push(e.slot);
         else if (e.texture != null) DisposeTexture(e.texture);
@@ -479,7 +499,7 @@ public sealed class ThumbnailLoader : IDisposable
     {
         // Each worker decodes into buffers of its own, used again for every picture.
         byte[]? pixels = null;
-        var tileBytes = card != null ? new byte[card.size * card.size * 4] : null;
+        int tileLength = card != null ? card.size * card.size * 4 : 0;
         while (true)
         {
             Entry e;
@@ -515,12 +535,14 @@ public sealed class ThumbnailLoader : IDisposable
                 }
                 else if (Texture.DecodeRgba(data, key, maxSide, ref pixels, out int w, out int h))
                 {
+                    // The bytes stay with the entry until the main thread has uploaded them: it needs no copy of its own.
+                    var tileBytes = ArrayPool<byte>.Shared.Rent(tileLength);
                     card.Bake(pixels, w, h, tileBytes);
                     var (page, slot) = TakeSlot();
                     var r = page.slots[slot].rect;
                     // The slot is this picture's alone: written here while other slots are written or drawn.
                     page.texture.WriteRegion((int)r.x, (int)r.y, card.size, card.size, tileBytes);
-                    lock (gate) { e.page = page; e.slot = slot; }
+                    lock (gate) { e.page = page; e.slot = slot; e.block = tileBytes; }
                     tex = page.texture;
                     sprite = page.slots[slot];
                 }
