@@ -167,7 +167,7 @@ public sealed class Canvas : Component
         var lp = rt.localPosition;
         var ctx = new DrawContext(parent.scale * new Vector2(rt.localScale.X, rt.localScale.Y),
             parent.offset + parent.scale * new Vector2(lp.X, lp.Y), parent.pixelsPerUnit);
-        var comps = o.components;
+        var comps = o.componentList;
         for (int i = 0; i < comps.Count; i++)
             // A fully transparent graphic draws nothing (every kind returns at once); passing it by keeps it from
             // switching the blend mode, which would end the batch of the opaque pictures around it.
@@ -180,7 +180,7 @@ public sealed class Canvas : Component
                 }
                 catch (Exception e) { Log.Error(g.GetType().Name + ".Draw on " + o.name + " failed: " + e.Message); }
             }
-        var kids = o.children;
+        var kids = o.childList;
         if (kids.Count == 0) return;
         var clip = CanvasClip.Find(o);
         bool scissor = clip != null && clip.clipsChildren;

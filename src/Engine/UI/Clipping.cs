@@ -28,7 +28,7 @@ internal static class CanvasClip
     /// <summary>The enabled <see cref="IClipChildren"/> of an object, if it has one.</summary>
     public static IClipChildren? Find(SceneObject o)
     {
-        var cs = o.components;
+        var cs = o.componentList;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is IClipChildren k && cs[i].enabled && !cs[i].isDestroyed) return k;
         return null;

@@ -93,10 +93,10 @@ public sealed class Scene
     void Collect(SceneObject o)
     {
         if (!o.activeSelf || o.holdCount > 0) return;
-        var cs = o.components;
+        var cs = o.componentList;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i].live) updateList.Add(cs[i]);
-        var kids = o.children;
+        var kids = o.childList;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
 

@@ -45,6 +45,9 @@ public sealed class SceneObject
 
     public SceneObject? parent => _parent;
     public IReadOnlyList<SceneObject> children => _children;
+    // The lists themselves, for the walks every frame makes: indexing them is not an interface call.
+    internal List<SceneObject> childList => _children;
+    internal List<Component> componentList => _components;
     public int childCount => _children.Count;
     public SceneObject GetChild(int i) => _children[i];
     public bool isDestroyed => destroyed;
