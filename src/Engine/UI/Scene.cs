@@ -11,6 +11,7 @@ public sealed class Scene
 
     readonly List<SceneObject> _roots = new();
     readonly List<Component> updateList = new();
+    int collectedVersion = -1;
 
     public Scene() { eventSystem = new EventSystem(this); }
 
@@ -38,6 +39,7 @@ public sealed class Scene
     internal void AddRootEntry(SceneObject o)
     {
         _roots.Add(o);
+        SceneObject.TreeChanged();
         o.rootScene = this;
         o.MarkIfShown();
     }
@@ -46,6 +48,7 @@ public sealed class Scene
     {
         bool wasShown = o.isShown;
         _roots.Remove(o);
+        SceneObject.TreeChanged();
         if (o.rootScene == this) o.rootScene = null;
         if (wasShown) Redraw.Mark();
     }
@@ -60,6 +63,7 @@ public sealed class Scene
         _roots.RemoveAt(was);
         int at = Math.Clamp(index, 0, _roots.Count);
         _roots.Insert(at, o);
+        SceneObject.TreeChanged();
         return at != was;
     }
 
@@ -69,9 +73,15 @@ public sealed class Scene
     {
         deltaTime = dt;
         frameCount++;
-        updateList.Clear();
-        // Collecting runs no callbacks, so the tree cannot change under it.
-        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+        // Collecting runs no callbacks, so the tree cannot change under it. The list is kept until the tree changes:
+        // most frames change nothing of it, and the walk is a cache miss an object.
+        int version = Volatile.Read(ref SceneObject.treeVersion);
+        if (version != collectedVersion)
+        {
+            updateList.Clear();
+            for (int i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+            collectedVersion = version;
+        }
         // Index loops: a frame should make no garbage.
         for (int i = 0; i < updateList.Count; i++)
         {
@@ -87,7 +97,6 @@ public sealed class Scene
             try { c.Update(); }
             catch (Exception e) { Log.Error(c.GetType().Name + ".Update on " + c.sceneObject.name + " failed: " + e); }
         }
-        updateList.Clear();
     }
 
     void Collect(SceneObject o)

@@ -24,6 +24,12 @@ public sealed class SceneObject
     bool destroyed;
     /// <summary>While above zero, lifecycle calls in this subtree wait (a template being built).</summary>
     internal int holdCount;
+
+    /// <summary>Counts changes to what a scene's update walk collects: objects added, moved, removed or switched on or
+    /// off, components added or removed, components starting or stopping being live. A scene walks its tree again
+    /// only after it changed.</summary>
+    internal static int treeVersion;
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
     internal Scene? rootScene;
 
     /// <summary>Every object has a canvas rectangle; it is its first component and cannot be removed.</summary>
@@ -115,6 +121,7 @@ public sealed class SceneObject
         {
             sc?.AddRootEntry(this);
         }
+        TreeChanged();
         if (keepWorldPosition)
         {
             var ps = newParent?.rectTransform.lossyScale ?? Vector2.One;
@@ -148,6 +155,7 @@ public sealed class SceneObject
         int was = list.IndexOf(this);
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeChanged();
         if (list.IndexOf(this) != was) MarkIfShown();
     }
 
@@ -205,6 +213,7 @@ public sealed class SceneObject
         if (_activeSelf == value || destroyed) return;
         bool wasShown = isShown;
         _activeSelf = value;
+        TreeChanged();
         RefreshSubtree();
         if (wasShown) Redraw.Mark();
         else MarkIfShown();
@@ -267,6 +276,7 @@ public sealed class SceneObject
             throw new InvalidOperationException("an object has exactly one RectTransform");
         component.Attach(this);
         _components.Add(component);
+        TreeChanged();
         if (destroyed) { component.destroyed = true; return component; }
         RefreshComponent(component);
         MarkIfShown();
@@ -343,6 +353,7 @@ public sealed class SceneObject
         c.destroyed = true;
         EndComponent(c);
         _components.Remove(c);
+        TreeChanged();
         MarkIfShown();
     }
 
@@ -351,6 +362,7 @@ public sealed class SceneObject
         if (c.live)
         {
             c.live = false;
+            TreeChanged();
             Safe(c, c.OnDisable, "OnDisable");
         }
         if (c.awoken) Safe(c, c.OnDestroy, "OnDestroy");
@@ -378,6 +390,7 @@ public sealed class SceneObject
         _parent?._children.Remove(this);
         rootScene?.RemoveRootEntry(this);
         _parent = null;
+        TreeChanged();
     }
 
     void CollectSubtree(List<SceneObject> all)
@@ -402,12 +415,14 @@ public sealed class SceneObject
         if (want && !c.live)
         {
             c.live = true;
+            TreeChanged();
             try { c.OnEnable(); }
             catch (Exception e) { Failed(c, "OnEnable", e); }
         }
         else if (!want && c.live)
         {
             c.live = false;
+            TreeChanged();
             try { c.OnDisable(); }
             catch (Exception e) { Failed(c, "OnDisable", e); }
         }

@@ -60,6 +60,44 @@ public class SceneObjectTests
         Assert.Equal(new[] { "r:OnEnable", "c:OnEnable" }, j);
     }
 
+    /// <summary>A scene keeps its list of components to update until its tree changes: every kind of change between two
+    /// frames must show in the next frame's updates.</summary>
+    public static TheoryData<string, Action<SceneObject, SceneObject, SceneObject, Component>, string[]> ChangesBetweenFrames() => new()
+    {
+        { "nothing", (_, _, _, _) => { }, ["a", "b", "p"] },
+        { "a component added", (root, a, b, p) => a.AddComponent(new Probe { journal = ((Probe)p).journal, tag = "n" }), ["a", "n", "b", "p"] },
+        { "a component disabled", (root, a, b, p) => p.enabled = false, ["a", "b"] },
+        { "a component removed", (root, a, b, p) => b.RemoveComponent(p), ["a", "b"] },
+        { "an object switched off", (root, a, b, p) => a.SetActive(false), ["b", "p"] },
+        { "an object destroyed", (root, a, b, p) => a.Destroy(), ["b", "p"] },
+        { "an object moved before another", (root, a, b, p) => b.SetSiblingIndex(0), ["b", "p", "a"] },
+        { "an object moved under another", (root, a, b, p) => b.SetParent(a), ["a", "b", "p"] },
+        { "an object taken out of the scene", (root, a, b, p) => b.SetParent(null), ["a", "b", "p"] },
+        { "an object made under it", (root, a, b, p) => new SceneObject("c", a).AddComponent(new Probe { journal = ((Probe)p).journal, tag = "c" }), ["a", "c", "b", "p"] },
+    };
+
+    [Theory, MemberData(nameof(ChangesBetweenFrames))]
+    public void A_change_between_frames_shows_in_the_next_frames_updates(string because, Action<SceneObject, SceneObject, SceneObject, Component> change, string[] updated)
+    {
+        var j = new List<string>();
+        var scene = new Scene();
+        var root = new SceneObject("root");
+        scene.Add(root);
+        var a = new SceneObject("a", root);
+        var b = new SceneObject("b", root);
+        AddProbe(a, j, "a");
+        AddProbe(b, j, "b");
+        var p = AddProbe(b, j, "p");
+        scene.Update(0.016f);
+        scene.Update(0.016f);
+        change(root, a, b, p);
+        j.Clear();
+        scene.Update(0.016f);
+        // A component new to the scene starts in this frame.
+        var updates = j.Where(e => e.EndsWith(":Update", StringComparison.Ordinal)).Select(e => e.Split(':')[0]).ToArray();
+        Assert.True(updated.SequenceEqual(updates), because + ": " + string.Join(",", updates));
+    }
+
     [Fact]
     public void Awake_waits_until_the_object_is_first_active()
     {
