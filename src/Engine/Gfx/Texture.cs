@@ -90,8 +90,9 @@ public sealed class Texture : IDisposable
     byte[]? regionScratch;
 
     /// <summary>Uploads the block written by <see cref="WriteRegion"/> to the GPU copy (all of it when there is none
-    /// yet). Main thread with a window only.</summary>
-    public unsafe void UploadRegion(int x, int y, int w, int h)
+    /// yet). Given <paramref name="block"/>, the very bytes written for a block inside the texture, it uploads straight
+    /// from them; otherwise it copies the block out of the raw bytes first. Main thread with a window only.</summary>
+    public unsafe void UploadRegion(int x, int y, int w, int h, ReadOnlySpan<byte> block = default)
     {
         if (!gpuLoaded || gpuDirty)
         {
@@ -101,39 +102,21 @@ public sealed class Texture : IDisposable
         }
         Gpu.RequireMainThread();
         if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
-        x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
-        w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
-        if (w == 0 || h == 0) return;
-        int row = w * 4;
-        if (regionScratch == null || regionScratch.Length < row * h) regionScratch = new byte[row * h];
-        for (int r = 0; r < h; r++)
-            Buffer.BlockCopy(raw, ((y + r) * width + x) * 4, regionScratch, r * row, row);
-        fixed (byte* p = regionScratch)
-            Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
-        // Whoever shows this picture shows new pixels.
-        Redraw.Mark();
-    }
-
-    /// <summary>Uploads <paramref name="block"/>, the RGBA bytes just written by <see cref="WriteRegion"/> for the block
-    /// at (x, y), to the GPU copy straight from them, with no copy out of the raw bytes (all of the texture when it has no
-    /// GPU copy yet). Main thread with a window only.</summary>
-    public unsafe void UploadRegion(int x, int y, int w, int h, ReadOnlySpan<byte> block)
-    {
-        if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height || block.Length < w * h * 4)
+        bool given = x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= width && y + h <= height && block.Length >= w * h * 4;
+        if (!given)
         {
-            UploadRegion(x, y, w, h);
-            return;
+            x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
+            w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
+            if (w == 0 || h == 0) return;
+            int row = w * 4;
+            if (regionScratch == null || regionScratch.Length < row * h) regionScratch = new byte[row * h];
+            for (int r = 0; r < h; r++)
+                Buffer.BlockCopy(raw, ((y + r) * width + x) * 4, regionScratch, r * row, row);
+            block = regionScratch;
         }
-        if (!gpuLoaded || gpuDirty)
-        {
-            EnsureUploaded();
-            Redraw.Mark();
-            return;
-        }
-        Gpu.RequireMainThread();
-        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
         fixed (byte* p = block)
             Raylib.UpdateTextureRec(gpu, new Rectangle(x, y, w, h), p);
+        // Whoever shows this picture shows new pixels.
         Redraw.Mark();
     }
 
@@ -263,12 +246,7 @@ public sealed class Texture : IDisposable
         if (format == TextureFormat.RGBA32) return (byte[])raw.Clone();
         var dst = new byte[n * 4];
         if (format == TextureFormat.ARGB32)
-        {
-            for (int i = 0, j = 0; i < n; i++, j += 4)
-            {
-                dst[j] = raw[j + 1]; dst[j + 1] = raw[j + 2]; dst[j + 2] = raw[j + 3]; dst[j + 3] = raw[j];
-            }
-        }
+            Reorder(MemoryMarshal.Cast<byte, uint>(raw.AsSpan()), MemoryMarshal.Cast<byte, uint>(dst.AsSpan()), toArgb: false);
         else
         {
             for (int i = 0, j = 0, k = 0; i < n; i++, j += 4, k += 3)
@@ -291,10 +269,7 @@ public sealed class Texture : IDisposable
                 rgba[..(n * 4)].CopyTo(raw);
                 break;
             case TextureFormat.ARGB32:
-                for (int i = 0, j = 0; i < n; i++, j += 4)
-                {
-                    raw[j] = rgba[j + 3]; raw[j + 1] = rgba[j]; raw[j + 2] = rgba[j + 1]; raw[j + 3] = rgba[j + 2];
-                }
+                Reorder(MemoryMarshal.Cast<byte, uint>(rgba[..(n * 4)]), MemoryMarshal.Cast<byte, uint>(raw.AsSpan()), toArgb: true);
                 break;
             default:
                 for (int i = 0, j = 0, k = 0; i < n; i++, j += 4, k += 3)
@@ -315,26 +290,26 @@ public sealed class Texture : IDisposable
         var src = MemoryMarshal.Cast<byte, uint>(rgba);
         var dst = MemoryMarshal.Cast<byte, uint>(t.raw.AsSpan());
         for (int y = 0; y < height; y++)
-            RgbaToArgb(src.Slice((height - 1 - y) * width, width), dst.Slice(y * width, width));
+            Reorder(src.Slice((height - 1 - y) * width, width), dst.Slice(y * width, width), toArgb: true);
         return t;
     }
 
-    // Little-endian words: RGBA bytes read as A<<24|B<<16|G<<8|R; ARGB is the same word turned left by a byte.
-    static void RgbaToArgb(ReadOnlySpan<uint> src, Span<uint> dst)
+    // Little-endian words: RGBA bytes read as A<<24|B<<16|G<<8|R; ARGB is the same word turned left by a byte, and
+    // RGBA the ARGB word turned right by one.
+    static void Reorder(ReadOnlySpan<uint> src, Span<uint> dst, bool toArgb)
     {
+        bool left = toArgb == BitConverter.IsLittleEndian;
         int i = 0;
-        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        if (Vector.IsHardwareAccelerated)
         {
             var vs = MemoryMarshal.Cast<uint, Vector<uint>>(src);
             var vd = MemoryMarshal.Cast<uint, Vector<uint>>(dst);
-            for (int k = 0; k < vs.Length; k++) vd[k] = Vector.ShiftLeft(vs[k], 8) | Vector.ShiftRightLogical(vs[k], 24);
+            for (int k = 0; k < vs.Length; k++)
+                vd[k] = left ? Vector.ShiftLeft(vs[k], 8) | Vector.ShiftRightLogical(vs[k], 24)
+                    : Vector.ShiftRightLogical(vs[k], 8) | Vector.ShiftLeft(vs[k], 24);
             i = vs.Length * Vector<uint>.Count;
         }
-        for (; i < src.Length; i++)
-        {
-            if (BitConverter.IsLittleEndian) dst[i] = BitOperations.RotateLeft(src[i], 8);
-            else dst[i] = BitOperations.RotateRight(src[i], 8);
-        }
+        for (; i < src.Length; i++) dst[i] = left ? BitOperations.RotateLeft(src[i], 8) : BitOperations.RotateRight(src[i], 8);
     }
 
     /// <summary>Decodes PNG or JPEG bytes. PNG gives ARGB32, JPEG gives RGB24; no mipmaps.

@@ -397,12 +397,8 @@ public sealed class ThumbnailLoader : IDisposable
                 {
                     var r = e.sprite.rect;
                     var block = TakeBlock(e);
-                    if (block != null)
-                    {
-                        e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
-                        ArrayPool<byte>.Shared.Return(block);
-                    }
-                    else e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height);
+                    e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                    if (block != null) ArrayPool<byte>.Shared.Return(block);
                 }
                 else e.texture!.GetGpuTexture();
                 uploads++;
