@@ -151,7 +151,8 @@ public sealed class Canvas : Component
         try { DrawNode(sceneObject, ctx); }
         finally
         {
-            CanvasDraw.EndPass();
+            // Blending back on also ends the copy program: it is only used without blending.
+            CanvasDraw.SetOpaque(false);
             CanvasClip.Reset();
         }
         Gpu.PopOrtho();

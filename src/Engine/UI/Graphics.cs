@@ -212,9 +212,6 @@ void main() { finalColor = texture(texture0, fragTexCoord); }
     /// <summary>Before vertices of their own colours: the shading program, not the copy.</summary>
     public static void Shaded() => SetCopying(false);
 
-    /// <summary>Ends any drawing state a canvas pass set (blending off, the copy program).</summary>
-    public static void EndPass() => SetOpaque(false);
-
     public static void Fill(in DrawContext ctx, Rect r, Color c) =>
         Quad(ctx, Rlgl.GetTextureIdDefault(), r.x, r.y, r.xMax, r.yMax, 0, 0, 1, 1, c);
 

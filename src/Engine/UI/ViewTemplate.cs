@@ -166,7 +166,6 @@ public sealed class ViewTemplate
         var pending = new List<(Component c, JsonElement json)>();
         var top = new SceneObject(root.name);
         top.holdCount++;
-        SceneObject.TreeChanged();
         try
         {
             Build(root, top, pending);
@@ -176,7 +175,6 @@ public sealed class ViewTemplate
         finally
         {
             top.holdCount--;
-            SceneObject.TreeChanged();
         }
         top.RefreshSubtree();
         top.MarkIfShown();
