@@ -287,6 +287,21 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         public void OnThumbnail(int ticket, Sprite? sprite) => got++;
     }
 
+    /// <summary>Waits until <paramref name="count"/> pictures are decoded, then hands them over frame by frame: the
+    /// pictures handed over in each frame.</summary>
+    static List<int> PumpFrames(ThumbnailLoader l, Taker t, int count, DateTime until)
+    {
+        while (l.waitingForPump < count && DateTime.UtcNow < until) Thread.Sleep(5);
+        var counts = new List<int>();
+        while (t.got < count && DateTime.UtcNow < until)
+        {
+            int before = t.got;
+            l.Pump();
+            counts.Add(t.got - before);
+        }
+        return counts;
+    }
+
     [Fact]
     public void Uploads_stop_for_the_frame_once_its_time_for_them_is_spent_but_one_always_goes()
     {
@@ -295,15 +310,7 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
             var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 4, uploadBudgetMs = 0 };
             var t = new Taker();
             for (int i = 0; i < 5; i++) l.Request("b" + new string('x', i), t, out _);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (l.waitingForPump < 5 && DateTime.UtcNow < until) Thread.Sleep(5);
-            var counts = new List<int>();
-            while (t.got < 5 && DateTime.UtcNow < until)
-            {
-                int before = t.got;
-                l.Pump();
-                counts.Add(t.got - before);
-            }
+            var counts = PumpFrames(l, t, 5, DateTime.UtcNow.AddSeconds(10));
             l.Dispose();
             return counts;
         });
@@ -319,16 +326,8 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
             var t = new Taker();
             var keys = Enumerable.Range(0, 10).Select(i => "k" + new string('x', i)).ToList();
             foreach (var k in keys) l.Request(k, t, out _);
-            // Every picture decoded, then handed over frame by frame.
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (l.waitingForPump < 10 && DateTime.UtcNow < until) Thread.Sleep(5);
-            var counts = new List<int>();
-            while (t.got < 10 && DateTime.UtcNow < until)
-            {
-                int before = t.got;
-                l.Pump();
-                counts.Add(t.got - before);
-            }
+            var counts = PumpFrames(l, t, 10, until);
             var sprites = keys.Select(k => l.Request(k, t, out _)!).ToList();
             var page = sprites[0].texture;
             // The GPU copy of a slot has its picture: the middle of the card of "kxx" read back.
