@@ -129,7 +129,7 @@ public sealed class Canvas : Component
             }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed && g.raycastTarget && g.Raycast(p))
+            if (comps[i].asGraphic is { } g && g.enabled && !g.isDestroyed && g.raycastTarget && g.Raycast(p))
                 return o;
         return null;
     }
@@ -172,7 +172,7 @@ public sealed class Canvas : Component
         for (int i = 0; i < comps.Count; i++)
             // A fully transparent graphic draws nothing (every kind returns at once); passing it by keeps it from
             // switching the blend mode, which would end the batch of the opaque pictures around it.
-            if (comps[i] is Graphic g && g.enabled && !g.isDestroyed && g.color.a > 0)
+            if (comps[i].asGraphic is { } g && g.enabled && !g.isDestroyed && g.color.a > 0)
             {
                 try
                 {

@@ -30,7 +30,7 @@ internal static class CanvasClip
     {
         var cs = o.componentList;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is IClipChildren k && cs[i].enabled && !cs[i].isDestroyed) return k;
+            if (cs[i].asClip is { } k && cs[i].enabled && !cs[i].isDestroyed) return k;
         return null;
     }
 

@@ -14,6 +14,21 @@ public abstract class Component
     bool _enabled = true;
     internal bool awoken, live, started, destroyed;
 
+    /// <summary>Whether this kind does anything each frame. Most (pictures, texts) do not, and once started they are
+    /// left out of the scene's update list: calling every one of them cost a cache miss each a frame.</summary>
+    internal readonly bool updates;
+
+    // The canvas walks every component of every object each frame: a type test there is a runtime helper call.
+    internal readonly Graphic? asGraphic;
+    internal readonly IClipChildren? asClip;
+
+    protected Component()
+    {
+        updates = UpdateOverride.Of(GetType());
+        asGraphic = this as Graphic;
+        asClip = this as IClipChildren;
+    }
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject sceneObject => owner;
     public RectTransform rectTransform => owner.rectTransform;
@@ -52,4 +67,21 @@ public abstract class Component
     public void Destroy() => owner.RemoveComponent(this);
 
     public override string ToString() => GetType().Name + " on " + (owner?.name ?? "(none)");
+}
+
+static class UpdateOverride
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> known = new();
+
+    public static bool Of(Type t) => known.GetOrAdd(t, static t =>
+    {
+        try
+        {
+            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        // Unsure: kept in the list, as before.
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
+    });
 }

@@ -25,14 +25,28 @@ public sealed class RectTransform : Component
     Vector3 _localScale = Vector3.One;
 
     public Vector3 localScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Moved(); } } }
-    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Moved(); } } }
-    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Moved(); } } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Resized(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Resized(); } } }
     public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Moved(); } } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Moved(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Resized(); } } }
 
     // A rectangle that moves or changes size moves what is drawn on it and under it.
     void Moved() => sceneObject?.MarkIfShown();
+
+    void Resized()
+    {
+        SizesChanged();
+        Moved();
+    }
+
+    // A size depends on the parent's, up to the root, and is asked for several times an object and frame (drawing,
+    // layout, hits). Each is kept until a size, an anchor or a parent changes anywhere; moves leave it.
+    static int sizeVersion;
+    int cachedSizeVersion = -1;
+    Vector2 cachedSize;
+
+    internal static void SizesChanged() => Interlocked.Increment(ref sizeVersion);
 
     RectTransform? parentRect => sceneObject?.parent?.rectTransform;
 
@@ -40,7 +54,18 @@ public sealed class RectTransform : Component
     public Vector2 parentSize => parentRect?.size ?? Vector2.Zero;
 
     /// <summary>Width and height of the rectangle.</summary>
-    public Vector2 size => (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+    public Vector2 size
+    {
+        get
+        {
+            int v = Volatile.Read(ref sizeVersion);
+            if (cachedSizeVersion == v) return cachedSize;
+            var s = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+            cachedSize = s;
+            cachedSizeVersion = v;
+            return s;
+        }
+    }
 
     /// <summary>The rectangle in its own space: x, y of the lower-left corner relative to the pivot, then the size.</summary>
     public Rect rect

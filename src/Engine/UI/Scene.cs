@@ -104,7 +104,7 @@ public sealed class Scene
         if (!o.activeSelf || o.holdCount > 0) return;
         var cs = o.componentList;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i].live) updateList.Add(cs[i]);
+            if (cs[i].live && (cs[i].updates || !cs[i].started)) updateList.Add(cs[i]);
         var kids = o.childList;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }

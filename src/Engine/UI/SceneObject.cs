@@ -29,7 +29,12 @@ public sealed class SceneObject
     /// off, components added or removed, components starting or stopping being live. A scene walks its tree again
     /// only after it changed.</summary>
     internal static int treeVersion;
-    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+    internal static void TreeChanged()
+    {
+        Interlocked.Increment(ref treeVersion);
+        // A new parent gives a new parent size.
+        RectTransform.SizesChanged();
+    }
     internal Scene? rootScene;
 
     /// <summary>Every object has a canvas rectangle; it is its first component and cannot be removed.</summary>

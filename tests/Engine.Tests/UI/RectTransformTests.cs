@@ -146,3 +146,47 @@ static class VecExt
 {
     public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }
+
+// Sizes are kept until a process-wide count of size changes moves, and any scene object a test beside these makes
+// moves it: run alone, a change these miss would not pass unseen.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SizeCollection { public const string Name = "sizes"; }
+
+[Collection(SizeCollection.Name)]
+public class RectTransformSizeTests
+{
+    // Each change that alters a size somewhere up the tree, made after the sizes were read once: the next read shows it.
+    public static TheoryData<string, Action<SceneObject, SceneObject, SceneObject>, Vector2> SizeChanges => new()
+    {
+        { "its own size", (root, mid, leaf) => leaf.rectTransform.sizeDelta = new(-20, -20), new(280, 130) },
+        { "its own anchors", (root, mid, leaf) => leaf.rectTransform.anchorMin = new(0.5f, 0), new(140, 140) },
+        { "its own upper anchor", (root, mid, leaf) => leaf.rectTransform.anchorMax = new(0.5f, 1), new(140, 140) },
+        { "the parent's size", (root, mid, leaf) => mid.rectTransform.sizeDelta = new(-100, -100), new(290, 90) },
+        { "the root's size", (root, mid, leaf) => root.rectTransform.sizeDelta = new(800, 400), new(690, 340) },
+        { "the parent's anchors", (root, mid, leaf) => mid.rectTransform.anchorMax = new(0.5f, 0.5f), new(90, 40) },
+        { "a new parent", (root, mid, leaf) => leaf.SetParent(root), new(390, 190) },
+        { "a move only", (root, mid, leaf) => mid.rectTransform.anchoredPosition = new(30, 40), new(290, 140) },
+    };
+
+    [Theory, MemberData(nameof(SizeChanges))]
+    public void A_size_follows_every_change_up_the_tree_after_it_was_read(string because, Action<SceneObject, SceneObject, SceneObject> change, Vector2 expected)
+    {
+        // Root 400 x 200; mid stretched over it less 100 x 50; leaf stretched over mid less 10 x 10.
+        var root = new SceneObject("root");
+        root.rectTransform.sizeDelta = new(400, 200);
+        var mid = new SceneObject("mid", root);
+        var leaf = new SceneObject("leaf", mid);
+        foreach (var (o, inset) in new[] { (mid, new Vector2(-100, -50)), (leaf, new Vector2(-10, -10)) })
+        {
+            o.rectTransform.anchorMin = Vector2.Zero;
+            o.rectTransform.anchorMax = Vector2.One;
+            o.rectTransform.sizeDelta = inset;
+        }
+        Assert.Equal(new Vector2(290, 140), leaf.rectTransform.size);
+        Assert.Equal(new Vector2(300, 150), leaf.rectTransform.parentSize);
+        change(root, mid, leaf);
+        var r = leaf.rectTransform.rect;
+        Assert.True(MathF.Abs(expected.X - r.width) < 1e-3f && MathF.Abs(expected.Y - r.height) < 1e-3f,
+            because + ": " + r.width + " x " + r.height);
+    }
+}

@@ -18,6 +18,21 @@ sealed class Probe : Component
 
 sealed class Marker : Component { public int id; }
 
+sealed class StartOnly : Component
+{
+    public List<string> journal = new();
+    protected internal override void Start() => journal.Add(name + ":Start");
+}
+
+class Ticking : Component
+{
+    public List<string> journal = new();
+    protected internal override void Update() => journal.Add(name + ":Update");
+}
+
+// Its Update is the base's override.
+sealed class TickingKind : Ticking { }
+
 public class SceneObjectTests
 {
     static Probe AddProbe(SceneObject o, List<string> journal, string tag)
@@ -96,6 +111,26 @@ public class SceneObjectTests
         // A component new to the scene starts in this frame.
         var updates = j.Where(e => e.EndsWith(":Update", StringComparison.Ordinal)).Select(e => e.Split(':')[0]).ToArray();
         Assert.True(updated.SequenceEqual(updates), because + ": " + string.Join(",", updates));
+    }
+
+    [Fact]
+    public void Components_without_an_update_still_start_once_and_inherited_updates_still_run()
+    {
+        var j = new List<string>();
+        var scene = new Scene();
+        var root = new SceneObject("root");
+        scene.Add(root);
+        new SceneObject("quiet", root).AddComponent(new StartOnly { journal = j });
+        new SceneObject("ticker", root).AddComponent(new TickingKind { journal = j });
+        for (int i = 0; i < 3; i++) scene.Update(0.016f);
+        Assert.Equal(new[] { "quiet:Start", "ticker:Update", "ticker:Update", "ticker:Update" }, j);
+
+        // One added to a running scene starts in its next frame, once.
+        j.Clear();
+        new SceneObject("late", root).AddComponent(new StartOnly { journal = j });
+        scene.Update(0.016f);
+        scene.Update(0.016f);
+        Assert.Equal(new[] { "ticker:Update", "late:Start", "ticker:Update" }, j);
     }
 
     [Fact]
