@@ -229,6 +229,63 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
         Assert.Equal((255, 0, 0, 255), At(50 - (int)(side / 2) + 2, 50));
     }
 
+    [Fact]
+    public void A_larger_picture_shrinks_to_the_mean_of_what_each_card_pixel_covers()
+    {
+        // 332 pixels shrink to 83 (0.8 / 0.96 of 100), four to one. One white column in four, the rest black: each
+        // card pixel is a quarter white. Sampling between pixels instead would lose the thin lines.
+        var card = new ThumbnailCard(100, (10, 20, 30), (200, 210, 220), (90, 60, 30));
+        const int n = 332;
+        var pic = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (x + y * n) * 4;
+                byte v = x % 4 == 0 ? (byte)255 : (byte)0;
+                pic[i] = pic[i + 1] = pic[i + 2] = v;
+                pic[i + 3] = 255;
+            }
+        var tile = new byte[100 * 100 * 4];
+        card.Bake(pic, n, n, tile);
+        int off = 0;
+        for (int y = 20; y < 80; y++)
+            for (int x = 20; x < 80; x++)
+            {
+                int i = (x + y * 100) * 4;
+                if (Math.Abs(tile[i] - 64) > 1 || Math.Abs(tile[i + 1] - 64) > 1 || Math.Abs(tile[i + 2] - 64) > 1) off++;
+            }
+        Assert.Equal(0, off);
+    }
+
+    [Fact]
+    public void A_shrunk_picture_brings_no_colour_from_under_its_clear_pixels()
+    {
+        // Left half opaque red, right half clear with green under it, 3:1 larger than its place on the card.
+        var card = new ThumbnailCard(100, (10, 20, 30), (200, 210, 220), (90, 60, 30));
+        const int w = 250, h = 125;
+        var pic = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (x + y * w) * 4;
+                if (x < w / 2) { pic[i] = 255; pic[i + 3] = 255; }
+                else pic[i + 1] = 255;
+            }
+        var tile = new byte[100 * 100 * 4];
+        card.Bake(pic, w, h, tile);
+        (int r, int g, int b) At(int x, int y) { int i = (x + y * 100) * 4; return (tile[i], tile[i + 1], tile[i + 2]); }
+        Assert.Equal((255, 0, 0), At(30, 50));
+        Assert.Equal((200, 210, 220), At(70, 50));
+        // Across the edge every pixel lies between the red and the card: green never rises above the card's own.
+        for (int x = 40; x < 60; x++)
+        {
+            var (r, g, b) = At(x, 50);
+            Assert.True(g <= 210 && b <= 220 && r >= 200, x + ": " + (r, g, b));
+            Assert.Equal(b * 210 / 220.0, g, 1.0);
+        }
+        Assert.True(Texture.AllOpaque(tile, TextureFormat.RGBA32));
+    }
+
     static string Key(int i) => "pic" + i + ".png";
 
     sealed class TestCell : UIPictureCellItem

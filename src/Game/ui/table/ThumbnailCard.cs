@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Numerics;
+
 namespace Game.ui;
 
 /// <summary>
@@ -57,8 +60,10 @@ public sealed class ThumbnailCard
     static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
 
     /// <summary>Draws the card with the <paramref name="w"/> x <paramref name="h"/> RGBA picture centred on it into
-    /// <paramref name="tile"/> (<see cref="size"/> square, RGBA), sampled bilinearly, its transparent parts showing the
-    /// card. Rows run the same way in both.</summary>
+    /// <paramref name="tile"/> (<see cref="size"/> square, RGBA), its transparent parts showing the card. A larger picture
+    /// is shrunk by averaging the pixels each card pixel covers, a smaller one enlarged bilinearly; colours are weighted
+    /// by alpha either way, so clear pixels bring no colour of their own into an edge. Rows run the same way in both.
+    /// Any thread.</summary>
     public void Bake(ReadOnlySpan<byte> picture, int w, int h, Span<byte> tile)
     {
         background.CopyTo(tile);
@@ -67,6 +72,98 @@ public sealed class ThumbnailCard
         float k = box / Math.Max(w, h);
         int dw = Math.Max(1, (int)MathF.Round(w * k)), dh = Math.Max(1, (int)MathF.Round(h * k));
         int ox = (size - dw) / 2, oy = (size - dh) / 2;
+        if (k < 1) Shrink(picture, w, h, dw, dh, tile, ox, oy);
+        else Enlarge(picture, w, h, dw, dh, tile, ox, oy);
+    }
+
+    // The picture's pixel i with its colour multiplied by its alpha (0..1), colours 0..255.
+    static Vector4 Premultiplied(ReadOnlySpan<byte> p, int i)
+    {
+        float a = p[i + 3] * (1 / 255f);
+        return new Vector4(p[i] * a, p[i + 1] * a, p[i + 2] * a, a);
+    }
+
+    // The picture over the card pixel at o, from premultiplied colour and coverage.
+    static void Over(Span<byte> tile, int o, Vector4 c)
+    {
+        if (c.W <= 0) return;
+        float keep = 1 - Math.Min(1, c.W);
+        tile[o] = (byte)Math.Clamp(MathF.Round(c.X + tile[o] * keep), 0, 255);
+        tile[o + 1] = (byte)Math.Clamp(MathF.Round(c.Y + tile[o + 1] * keep), 0, 255);
+        tile[o + 2] = (byte)Math.Clamp(MathF.Round(c.Z + tile[o + 2] * keep), 0, 255);
+    }
+
+    /// <summary>Each card pixel the mean of the picture's area it covers, in two passes: across each picture row, then
+    /// down the columns. A resize beforehand and bilinear sampling after cost four times as much, on the workers that
+    /// share the cores with the renderer while a list scrolls.</summary>
+    void Shrink(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
+    {
+        float sx = w / (float)dw, sy = h / (float)dh;
+        // Which picture columns each card column covers, and how much of each.
+        int taps = (int)MathF.Ceiling(sx) + 1;
+        var first = ArrayPool<int>.Shared.Rent(dw);
+        var share = ArrayPool<float>.Shared.Rent(dw * taps);
+        var row = ArrayPool<Vector4>.Shared.Rent(w);
+        var across = ArrayPool<Vector4>.Shared.Rent(dw * h);
+        var down = ArrayPool<Vector4>.Shared.Rent(dw);
+        try
+        {
+            for (int x = 0; x < dw; x++)
+            {
+                float x0 = x * sx, x1 = x0 + sx;
+                int i0 = (int)x0;
+                first[x] = i0;
+                for (int t = 0; t < taps; t++)
+                {
+                    int i = i0 + t;
+                    share[x * taps + t] = i < w ? Math.Max(0, Math.Min(x1, i + 1) - Math.Max(x0, i)) / sx : 0;
+                }
+            }
+            for (int y = 0; y < h; y++)
+            {
+                var src = picture.Slice(y * w * 4, w * 4);
+                for (int i = 0; i < w; i++)
+                {
+                    float a = src[i * 4 + 3] * (1 / 255f);
+                    row[i] = new Vector4(src[i * 4] * a, src[i * 4 + 1] * a, src[i * 4 + 2] * a, a);
+                }
+                var dst = across.AsSpan(y * dw, dw);
+                for (int x = 0; x < dw; x++)
+                {
+                    int i0 = first[x], n = Math.Min(taps, w - i0);
+                    var sum = Vector4.Zero;
+                    for (int t = 0; t < n; t++) sum += share[x * taps + t] * row[i0 + t];
+                    dst[x] = sum;
+                }
+            }
+            var acc = down.AsSpan(0, dw);
+            for (int y = 0; y < dh; y++)
+            {
+                float y0 = y * sy, y1 = y0 + sy;
+                int j0 = (int)y0, j1 = Math.Min(h, (int)MathF.Ceiling(y1));
+                acc.Clear();
+                for (int j = j0; j < j1; j++)
+                {
+                    float part = Math.Max(0, Math.Min(y1, j + 1) - Math.Max(y0, j)) / sy;
+                    var src = across.AsSpan(j * dw, dw);
+                    for (int x = 0; x < dw; x++) acc[x] += part * src[x];
+                }
+                int o = (ox + (oy + y) * size) * 4;
+                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, acc[x]);
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(first);
+            ArrayPool<float>.Shared.Return(share);
+            ArrayPool<Vector4>.Shared.Return(row);
+            ArrayPool<Vector4>.Shared.Return(across);
+            ArrayPool<Vector4>.Shared.Return(down);
+        }
+    }
+
+    void Enlarge(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
+    {
         float sx = w / (float)dw, sy = h / (float)dh;
         for (int y = 0; y < dh; y++)
         {
@@ -78,20 +175,11 @@ public sealed class ThumbnailCard
                 float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0, w - 1);
                 int x0 = (int)fx, x1 = Math.Min(w - 1, x0 + 1);
                 float tx = fx - x0;
-                int a = (x0 + y0 * w) * 4, b = (x1 + y0 * w) * 4, c = (x0 + y1 * w) * 4, d = (x1 + y1 * w) * 4;
-                float wa = (1 - tx) * (1 - ty), wb = tx * (1 - ty), wc = (1 - tx) * ty, wd = tx * ty;
-                // Colour weighted by alpha, so transparent pixels bring no colour of their own into the edge.
-                float aa = picture[a + 3] * wa, ab = picture[b + 3] * wb, ac = picture[c + 3] * wc, ad = picture[d + 3] * wd;
-                float alpha = aa + ab + ac + ad;
-                if (alpha <= 0) continue;
-                int o = (ox + x + (oy + y) * size) * 4;
-                float t = alpha / 255f;
-                for (int ch = 0; ch < 3; ch++)
-                {
-                    float col = (picture[a + ch] * aa + picture[b + ch] * ab + picture[c + ch] * ac + picture[d + ch] * ad) / alpha;
-                    tile[o + ch] = (byte)Math.Clamp(MathF.Round(tile[o + ch] + (col - tile[o + ch]) * t), 0, 255);
-                }
+                var c = (1 - tx) * (1 - ty) * Premultiplied(picture, (x0 + y0 * w) * 4) + tx * (1 - ty) * Premultiplied(picture, (x1 + y0 * w) * 4)
+                    + (1 - tx) * ty * Premultiplied(picture, (x0 + y1 * w) * 4) + tx * ty * Premultiplied(picture, (x1 + y1 * w) * 4);
+                Over(tile, (ox + x + (oy + y) * size) * 4, c);
             }
         }
     }
+
 }

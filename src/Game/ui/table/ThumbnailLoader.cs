@@ -150,6 +150,8 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>See <see cref="DefaultUploadBudgetMs"/>.</summary>
     public double uploadBudgetMs = DefaultUploadBudgetMs;
 
+    const int KeptDecodeBytes = 1024 * 1024 * 4;
+
     /// <param name="read">Reads a picture's bytes (any thread); null for none. The default reads plain files by absolute
     /// path and packaged assets by relative path.</param>
     /// <param name="card">Bake each picture onto this card (see <see cref="card"/>); null shows pictures as they are.</param>
@@ -529,11 +531,14 @@ public sealed class ThumbnailLoader : IDisposable
                         Interlocked.Increment(ref texturesMade);
                     }
                 }
-                else if (Texture.DecodeRgba(data, key, maxSide, ref pixels, out int w, out int h))
+                // A card shrinks the picture itself, in one pass: decoded as it is stored.
+                else if (Texture.DecodeRgba(data, key, 0, ref pixels, out int w, out int h))
                 {
                     // The bytes stay with the entry until the main thread has uploaded them: it needs no copy of its own.
                     var tileBytes = ArrayPool<byte>.Shared.Rent(tileLength);
                     card.Bake(pixels, w, h, tileBytes);
+                    // A worker keeps its buffer for the next picture, but not one a family photo made large.
+                    if (pixels!.Length > KeptDecodeBytes) pixels = null;
                     var (page, slot) = TakeSlot();
                     var r = page.slots[slot].rect;
                     // The slot is this picture's alone: written here while other slots are written or drawn.
