@@ -29,12 +29,7 @@ public sealed class SceneObject
     /// off, components added or removed, components starting or stopping being live. A scene walks its tree again
     /// only after it changed.</summary>
     internal static int treeVersion;
-    internal static void TreeChanged()
-    {
-        Interlocked.Increment(ref treeVersion);
-        // A new parent gives a new parent size.
-        RectTransform.SizesChanged();
-    }
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
     internal Scene? rootScene;
 
     /// <summary>Every object has a canvas rectangle; it is its first component and cannot be removed.</summary>
@@ -117,6 +112,8 @@ public sealed class SceneObject
         _parent?._children.Remove(this);
         rootScene?.RemoveRootEntry(this);
         _parent = newParent;
+        // A new parent gives a new parent size.
+        RectTransform.SizesChanged();
         if (newParent != null)
         {
             if (index < 0 || index > newParent._children.Count) newParent._children.Add(this);
@@ -395,6 +392,7 @@ public sealed class SceneObject
         _parent?._children.Remove(this);
         rootScene?.RemoveRootEntry(this);
         _parent = null;
+        RectTransform.SizesChanged();
         TreeChanged();
     }
 
