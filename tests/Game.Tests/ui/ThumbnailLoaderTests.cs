@@ -258,6 +258,45 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
     }
 
     [Fact]
+    public void A_shrunk_picture_matches_the_mean_of_its_covered_area_worked_out_pixel_by_pixel()
+    {
+        // Odd sizes and a fraction of a pixel at each card pixel's edges, random colours and alphas.
+        var card = new ThumbnailCard(64, (10, 20, 30), (200, 210, 220), (90, 60, 30));
+        const int w = 257, h = 131;
+        var rnd = new Random(7);
+        var pic = new byte[w * h * 4];
+        rnd.NextBytes(pic);
+        var tile = new byte[64 * 64 * 4];
+        card.Bake(pic, w, h, tile);
+
+        double k = 64 * ThumbnailCard.PictureShare / w;
+        int dw = (int)Math.Round(w * k), dh = (int)Math.Round(h * k);
+        int ox = (64 - dw) / 2, oy = (64 - dh) / 2;
+        double sx = w / (double)dw, sy = h / (double)dh;
+        var empty = card.emptyCard;
+        int worst = 0;
+        for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                double r = 0, g = 0, b = 0, a = 0;
+                for (int j = (int)(y * sy); j < Math.Min(h, (int)Math.Ceiling((y + 1) * sy)); j++)
+                    for (int i = (int)(x * sx); i < Math.Min(w, (int)Math.Ceiling((x + 1) * sx)); i++)
+                    {
+                        double part = Math.Max(0, Math.Min((x + 1) * sx, i + 1) - Math.Max(x * sx, i))
+                            * Math.Max(0, Math.Min((y + 1) * sy, j + 1) - Math.Max(y * sy, j)) / (sx * sy);
+                        int p = (i + j * w) * 4;
+                        double pa = pic[p + 3] / 255.0;
+                        r += part * pic[p] * pa; g += part * pic[p + 1] * pa; b += part * pic[p + 2] * pa; a += part * pa;
+                    }
+                int o = (ox + x + (oy + y) * 64) * 4;
+                worst = Math.Max(worst, Math.Abs(tile[o] - (int)Math.Round(r + empty[o] * (1 - a))));
+                worst = Math.Max(worst, Math.Abs(tile[o + 1] - (int)Math.Round(g + empty[o + 1] * (1 - a))));
+                worst = Math.Max(worst, Math.Abs(tile[o + 2] - (int)Math.Round(b + empty[o + 2] * (1 - a))));
+            }
+        Assert.True(worst <= 1, "off by " + worst);
+    }
+
+    [Fact]
     public void A_shrunk_picture_brings_no_colour_from_under_its_clear_pixels()
     {
         // Left half opaque red, right half clear with green under it, 3:1 larger than its place on the card.

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Game.ui;
 
@@ -83,6 +84,34 @@ public sealed class ThumbnailCard
         return new Vector4(p[i] * a, p[i + 1] * a, p[i + 2] * a, a);
     }
 
+    // Four pixels at a time where the machine has vectors: this pass reads every pixel of the picture.
+    static void PremultiplyRow(ReadOnlySpan<byte> src, Span<Vector4> dst)
+    {
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var alphaLane = Vector128.Create(0, 0, 0, -1).AsSingle();
+            for (; i + 4 <= dst.Length; i += 4)
+            {
+                var (lo, hi) = Vector128.Widen(Vector128.Create(src.Slice(i * 4, 16)));
+                var (p0, p1) = Vector128.Widen(lo);
+                var (p2, p3) = Vector128.Widen(hi);
+                dst[i] = Premultiplied(p0, alphaLane);
+                dst[i + 1] = Premultiplied(p1, alphaLane);
+                dst[i + 2] = Premultiplied(p2, alphaLane);
+                dst[i + 3] = Premultiplied(p3, alphaLane);
+            }
+        }
+        for (; i < dst.Length; i++) dst[i] = Premultiplied(src, i * 4);
+    }
+
+    static Vector4 Premultiplied(Vector128<uint> rgba, Vector128<float> alphaLane)
+    {
+        var f = Vector128.ConvertToSingle(rgba.AsInt32());
+        var a = Vector128.Shuffle(f, Vector128.Create(3, 3, 3, 3)) * (1 / 255f);
+        return Vector128.ConditionalSelect(alphaLane, a, f * a).AsVector4();
+    }
+
     // The picture over the card pixel at o, from premultiplied colour and coverage.
     static void Over(Span<byte> tile, int o, Vector4 c)
     {
@@ -121,12 +150,7 @@ public sealed class ThumbnailCard
             }
             for (int y = 0; y < h; y++)
             {
-                var src = picture.Slice(y * w * 4, w * 4);
-                for (int i = 0; i < w; i++)
-                {
-                    float a = src[i * 4 + 3] * (1 / 255f);
-                    row[i] = new Vector4(src[i * 4] * a, src[i * 4 + 1] * a, src[i * 4 + 2] * a, a);
-                }
+                PremultiplyRow(picture.Slice(y * w * 4, w * 4), row.AsSpan(0, w));
                 var dst = across.AsSpan(y * dw, dw);
                 for (int x = 0; x < dw; x++)
                 {
