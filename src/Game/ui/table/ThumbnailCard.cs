@@ -123,7 +123,7 @@ public sealed class ThumbnailCard
     }
 
     /// <summary>Each card pixel the mean of the picture's area it covers, in two passes: across each picture row, then
-    /// down the columns. A resize beforehand and bilinear sampling after cost four times as much, on the workers that
+    /// down the columns. A resize beforehand and bilinear sampling after cost about three times as much, on the workers that
     /// share the cores with the renderer while a list scrolls.</summary>
     void Shrink(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
     {
@@ -205,5 +205,4 @@ public sealed class ThumbnailCard
             }
         }
     }
-
 }
