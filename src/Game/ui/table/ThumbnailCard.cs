@@ -29,9 +29,6 @@ public sealed class ThumbnailCard
         background = DrawCard(this.size, screen, card, rim);
     }
 
-    /// <summary>The largest side a picture needs to be decoded at.</summary>
-    public int pictureSide => (int)MathF.Ceiling(size * PictureShare);
-
     /// <summary>The card of the colouring book's lists: cream screen, warm white card, light brown rim.</summary>
     public static ThumbnailCard Default(int size = 256) => new(size, (255, 246, 220), (255, 250, 236), (232, 200, 150));
 

@@ -97,6 +97,7 @@ public sealed class ThumbnailLoader : IDisposable
     Entry? oldest, newest;
     int recentCount;
     readonly Func<string, byte[]?> read;
+    // Without a card only: a card shrinks each picture itself, from the picture as stored.
     readonly int maxSide;
     /// <summary>With a card, every picture is baked onto it into a square of the card's size, and the squares share a
     /// few large pages (slots of an atlas): a list draws all its pictures from one texture, in one draw call, and a
@@ -161,7 +162,7 @@ public sealed class ThumbnailLoader : IDisposable
         this.read = read ?? ReadPicture;
         this.capacity = Math.Max(0, capacity);
         this.card = card;
-        this.maxSide = card?.pictureSide ?? maxSide;
+        this.maxSide = maxSide;
         workerCount = Math.Max(1, workers);
     }
 
@@ -531,7 +532,7 @@ public sealed class ThumbnailLoader : IDisposable
                         Interlocked.Increment(ref texturesMade);
                     }
                 }
-                // A card shrinks the picture itself, in one pass: decoded as it is stored.
+                // As stored: the card shrinks it.
                 else if (Texture.DecodeRgba(data, key, 0, ref pixels, out int w, out int h))
                 {
                     // The bytes stay with the entry until the main thread has uploaded them: it needs no copy of its own.
