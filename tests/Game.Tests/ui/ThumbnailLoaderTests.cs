@@ -257,19 +257,28 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
         Assert.Equal(0, off);
     }
 
-    [Fact]
-    public void A_shrunk_picture_matches_the_mean_of_its_covered_area_worked_out_pixel_by_pixel()
+    [Theory]
+    // Odd sizes and a fraction of a pixel at each card pixel's edges; wide and tall; whole steps (106 to 53);
+    // a picture row only just shorter than a card row; a strip one card pixel high.
+    [InlineData(257, 131)]
+    [InlineData(131, 257)]
+    [InlineData(106, 106)]
+    [InlineData(55, 55)]
+    [InlineData(55, 20)]
+    [InlineData(20, 55)]
+    [InlineData(300, 4)]
+    public void A_shrunk_picture_matches_the_mean_of_its_covered_area_worked_out_pixel_by_pixel(int w, int h)
     {
-        // Odd sizes and a fraction of a pixel at each card pixel's edges, random colours and alphas.
+        // Random colours and alphas.
         var card = new ThumbnailCard(64, (10, 20, 30), (200, 210, 220), (90, 60, 30));
-        const int w = 257, h = 131;
         var rnd = new Random(7);
         var pic = new byte[w * h * 4];
         rnd.NextBytes(pic);
         var tile = new byte[64 * 64 * 4];
         card.Bake(pic, w, h, tile);
 
-        double k = 64 * ThumbnailCard.PictureShare / w;
+        double k = 64 * ThumbnailCard.PictureShare / Math.Max(w, h);
+        Assert.True(k < 1, "not a shrink");
         int dw = (int)Math.Round(w * k), dh = (int)Math.Round(h * k);
         int ox = (64 - dw) / 2, oy = (64 - dh) / 2;
         double sx = w / (double)dw, sy = h / (double)dh;
@@ -294,6 +303,14 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
                 worst = Math.Max(worst, Math.Abs(tile[o + 2] - (int)Math.Round(b + empty[o + 2] * (1 - a))));
             }
         Assert.True(worst <= 1, "off by " + worst);
+        // Outside the picture's place the card is untouched.
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                if (x >= ox && x < ox + dw && y >= oy && y < oy + dh) continue;
+                int o = (x + y * 64) * 4;
+                Assert.True(tile.AsSpan(o, 4).SequenceEqual(empty.Slice(o, 4)), "card changed at " + (x, y));
+            }
     }
 
     [Fact]

@@ -119,9 +119,11 @@ public sealed class ThumbnailCard
         tile[o + 2] = (byte)Math.Clamp(MathF.Round(c.Z + tile[o + 2] * keep), 0, 255);
     }
 
-    /// <summary>Each card pixel the mean of the picture's area it covers, in two passes: across each picture row, then
-    /// down the columns. A resize beforehand and bilinear sampling after cost about three times as much, on the workers that
-    /// share the cores with the renderer while a list scrolls.</summary>
+    /// <summary>Each card pixel the mean of the picture's area it covers: each picture row is averaged across, then
+    /// added into the one or two card rows it falls in, and a card row is drawn as soon as it is whole. So a worker keeps
+    /// two card rows of sums (a few kilobytes), not the picture shrunk across (over half a megabyte), which it would write
+    /// and read again while the renderer's threads want the same caches. A resize beforehand and bilinear sampling after cost
+    /// about three times as much, on the workers that share the cores with the renderer while a list scrolls.</summary>
     void Shrink(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
     {
         float sx = w / (float)dw, sy = h / (float)dh;
@@ -130,8 +132,7 @@ public sealed class ThumbnailCard
         var first = ArrayPool<int>.Shared.Rent(dw);
         var share = ArrayPool<float>.Shared.Rent(dw * taps);
         var row = ArrayPool<Vector4>.Shared.Rent(w);
-        var across = ArrayPool<Vector4>.Shared.Rent(dw * h);
-        var down = ArrayPool<Vector4>.Shared.Rent(dw);
+        var sums = ArrayPool<Vector4>.Shared.Rent(dw * 3);
         try
         {
             for (int x = 0; x < dw; x++)
@@ -145,32 +146,44 @@ public sealed class ThumbnailCard
                     share[x * taps + t] = i < w ? Math.Max(0, Math.Min(x1, i + 1) - Math.Max(x0, i)) / sx : 0;
                 }
             }
-            for (int y = 0; y < h; y++)
+            var across = sums.AsSpan(0, dw);
+            // A picture row is no taller than a card row, so it falls in the card row being summed and perhaps the next.
+            var now = sums.AsSpan(dw, dw);
+            var next = sums.AsSpan(2 * dw, dw);
+            now.Clear();
+            next.Clear();
+            int y = 0;
+            for (int j = 0; j < h && y < dh; j++)
             {
-                PremultiplyRow(picture.Slice(y * w * 4, w * 4), row.AsSpan(0, w));
-                var dst = across.AsSpan(y * dw, dw);
+                PremultiplyRow(picture.Slice(j * w * 4, w * 4), row.AsSpan(0, w));
                 for (int x = 0; x < dw; x++)
                 {
                     int i0 = first[x], n = Math.Min(taps, w - i0);
                     var sum = Vector4.Zero;
                     for (int t = 0; t < n; t++) sum += share[x * taps + t] * row[i0 + t];
-                    dst[x] = sum;
+                    across[x] = sum;
                 }
-            }
-            var acc = down.AsSpan(0, dw);
-            for (int y = 0; y < dh; y++)
-            {
-                float y0 = y * sy, y1 = y0 + sy;
-                int j0 = (int)y0, j1 = Math.Min(h, (int)MathF.Ceiling(y1));
-                acc.Clear();
-                for (int j = j0; j < j1; j++)
-                {
-                    float part = Math.Max(0, Math.Min(y1, j + 1) - Math.Max(y0, j)) / sy;
-                    var src = across.AsSpan(j * dw, dw);
-                    for (int x = 0; x < dw; x++) acc[x] += part * src[x];
-                }
+                float end = (y + 1) * sy;
+                float inNow = (Math.Min(j + 1, end) - Math.Max(j, y * sy)) / sy;
+                for (int x = 0; x < dw; x++) now[x] += inNow * across[x];
+                if (j + 1 < end && j + 1 < h) continue;
+                // This card row is whole: the rest of the picture row starts the next one.
+                float inNext = Math.Max(0, j + 1 - end) / sy;
                 int o = (ox + (oy + y) * size) * 4;
-                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, acc[x]);
+                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, now[x]);
+                for (int x = 0; x < dw; x++) next[x] += inNext * across[x];
+                var done = now;
+                now = next;
+                next = done;
+                next.Clear();
+                y++;
+            }
+            // Rounding can leave the last card row for after the picture's last row.
+            for (; y < dh; y++)
+            {
+                int o = (ox + (oy + y) * size) * 4;
+                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, now[x]);
+                now.Clear();
             }
         }
         finally
@@ -178,8 +191,7 @@ public sealed class ThumbnailCard
             ArrayPool<int>.Shared.Return(first);
             ArrayPool<float>.Shared.Return(share);
             ArrayPool<Vector4>.Shared.Return(row);
-            ArrayPool<Vector4>.Shared.Return(across);
-            ArrayPool<Vector4>.Shared.Return(down);
+            ArrayPool<Vector4>.Shared.Return(sums);
         }
     }
 
