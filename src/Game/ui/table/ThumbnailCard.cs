@@ -109,30 +109,33 @@ public sealed class ThumbnailCard
         return Vector128.ConditionalSelect(alphaLane, a, f * a).AsVector4();
     }
 
-    // The picture over the card pixel at o, from premultiplied colour and coverage.
+    // The picture over the card pixel at o, from premultiplied colour and coverage, rounded half up.
     static void Over(Span<byte> tile, int o, Vector4 c)
     {
         if (c.W <= 0) return;
-        float keep = 1 - Math.Min(1, c.W);
-        tile[o] = (byte)Math.Clamp(MathF.Round(c.X + tile[o] * keep), 0, 255);
-        tile[o + 1] = (byte)Math.Clamp(MathF.Round(c.Y + tile[o + 1] * keep), 0, 255);
-        tile[o + 2] = (byte)Math.Clamp(MathF.Round(c.Z + tile[o + 2] * keep), 0, 255);
+        var px = tile.Slice(o, 3);
+        var under = new Vector4(px[0], px[1], px[2], 0);
+        var v = Vector4.Clamp(c + under * (1 - Math.Min(1, c.W)) + new Vector4(0.5f), Vector4.Zero, new Vector4(255));
+        px[0] = (byte)v.X;
+        px[1] = (byte)v.Y;
+        px[2] = (byte)v.Z;
     }
 
-    /// <summary>Each card pixel the mean of the picture's area it covers: each picture row is averaged across, then
-    /// added into the one or two card rows it falls in, and a card row is drawn as soon as it is whole. So a worker keeps
-    /// two card rows of sums (a few kilobytes), not the picture shrunk across (over half a megabyte), which it would write
-    /// and read again while the renderer's threads want the same caches. A resize beforehand and bilinear sampling after cost
-    /// about three times as much, on the workers that share the cores with the renderer while a list scrolls.</summary>
+    /// <summary>Each card pixel the mean of the picture's area it covers. Each picture row is added into the card row
+    /// being made, weighted by how much of it falls there (the rest starts the next card row); a card row, once whole,
+    /// is averaged across and drawn. Adding whole rows first is the cheap pass, so the pass that picks columns runs once
+    /// a card row rather than once a picture row, and a worker keeps three picture rows of sums, not a shrunk copy of the
+    /// picture. A resize beforehand and bilinear sampling after cost several times as much, on the workers that
+    /// share the cores with the renderer while a list scrolls.</summary>
     void Shrink(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
     {
         float sx = w / (float)dw, sy = h / (float)dh;
         // Which picture columns each card column covers, and how much of each.
         int taps = (int)MathF.Ceiling(sx) + 1;
         var first = ArrayPool<int>.Shared.Rent(dw);
+        var count = ArrayPool<int>.Shared.Rent(dw);
         var share = ArrayPool<float>.Shared.Rent(dw * taps);
-        var row = ArrayPool<Vector4>.Shared.Rent(w);
-        var sums = ArrayPool<Vector4>.Shared.Rent(dw * 3);
+        var rows = ArrayPool<Vector4>.Shared.Rent(w * 3 + dw);
         try
         {
             for (int x = 0; x < dw; x++)
@@ -140,59 +143,70 @@ public sealed class ThumbnailCard
                 float x0 = x * sx, x1 = x0 + sx;
                 int i0 = (int)x0;
                 first[x] = i0;
+                count[x] = Math.Min(taps, w - i0);
                 for (int t = 0; t < taps; t++)
                 {
                     int i = i0 + t;
                     share[x * taps + t] = i < w ? Math.Max(0, Math.Min(x1, i + 1) - Math.Max(x0, i)) / sx : 0;
                 }
             }
-            var across = sums.AsSpan(0, dw);
-            // A picture row is no taller than a card row, so it falls in the card row being summed and perhaps the next.
-            var now = sums.AsSpan(dw, dw);
-            var next = sums.AsSpan(2 * dw, dw);
+            var row = rows.AsSpan(0, w);
+            // A picture row is no taller than a card row, so it falls in the card row being made and perhaps the next.
+            var now = rows.AsSpan(w, w);
+            var next = rows.AsSpan(2 * w, w);
+            var card = rows.AsSpan(3 * w, dw);
             now.Clear();
-            next.Clear();
             int y = 0;
             for (int j = 0; j < h && y < dh; j++)
             {
-                PremultiplyRow(picture.Slice(j * w * 4, w * 4), row.AsSpan(0, w));
-                for (int x = 0; x < dw; x++)
-                {
-                    int i0 = first[x], n = Math.Min(taps, w - i0);
-                    var sum = Vector4.Zero;
-                    for (int t = 0; t < n; t++) sum += share[x * taps + t] * row[i0 + t];
-                    across[x] = sum;
-                }
+                PremultiplyRow(picture.Slice(j * w * 4, w * 4), row);
                 float end = (y + 1) * sy;
                 float inNow = (Math.Min(j + 1, end) - Math.Max(j, y * sy)) / sy;
-                for (int x = 0; x < dw; x++) now[x] += inNow * across[x];
-                if (j + 1 < end && j + 1 < h) continue;
-                // This card row is whole: the rest of the picture row starts the next one.
+                if (j + 1 < end)
+                {
+                    for (int i = 0; i < w; i++) now[i] += inNow * row[i];
+                    continue;
+                }
                 float inNext = Math.Max(0, j + 1 - end) / sy;
-                int o = (ox + (oy + y) * size) * 4;
-                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, now[x]);
-                for (int x = 0; x < dw; x++) next[x] += inNext * across[x];
+                for (int i = 0; i < w; i++)
+                {
+                    now[i] += inNow * row[i];
+                    next[i] = inNext * row[i];
+                }
+                DrawCardRow(now, card, first, count, share, taps, tile, (ox + (oy + y) * size) * 4);
                 var done = now;
                 now = next;
                 next = done;
-                next.Clear();
                 y++;
             }
             // Rounding can leave the last card row for after the picture's last row.
             for (; y < dh; y++)
             {
-                int o = (ox + (oy + y) * size) * 4;
-                for (int x = 0; x < dw; x++, o += 4) Over(tile, o, now[x]);
+                DrawCardRow(now, card, first, count, share, taps, tile, (ox + (oy + y) * size) * 4);
                 now.Clear();
             }
         }
         finally
         {
             ArrayPool<int>.Shared.Return(first);
+            ArrayPool<int>.Shared.Return(count);
             ArrayPool<float>.Shared.Return(share);
-            ArrayPool<Vector4>.Shared.Return(row);
-            ArrayPool<Vector4>.Shared.Return(sums);
+            ArrayPool<Vector4>.Shared.Return(rows);
         }
+    }
+
+    // A card row from its sums of whole picture rows: averaged across, then drawn at o.
+    static void DrawCardRow(ReadOnlySpan<Vector4> sums, Span<Vector4> card, int[] first, int[] count, float[] share, int taps,
+        Span<byte> tile, int o)
+    {
+        for (int x = 0; x < card.Length; x++)
+        {
+            int i0 = first[x], n = count[x], s0 = x * taps;
+            var sum = Vector4.Zero;
+            for (int t = 0; t < n; t++) sum += share[s0 + t] * sums[i0 + t];
+            card[x] = sum;
+        }
+        for (int x = 0; x < card.Length; x++, o += 4) Over(tile, o, card[x]);
     }
 
     void Enlarge(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
