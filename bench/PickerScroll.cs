@@ -75,6 +75,11 @@ static class PickerScroll
 
             Array.Sort(picker);
             Array.Sort(plain);
+            // What the process holds once what it let go of is collected.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            long memory = Environment.WorkingSet;
             double median = picker[picker.Length / 2], p99 = picker[(int)(picker.Length * 0.99)];
             double floorMedian = plain[plain.Length / 2], floorP99 = plain[(int)(plain.Length * 0.99)];
             var extra = string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -84,7 +89,8 @@ static class PickerScroll
                 $"{arrived} pictures arrived in {picker.Length} timed frames, " +
                 $"{loader.texturesHeld} pictures held ({loader.recentPictures} kept unshown, capacity {loader.capacity}), " +
                 $"{list.numInstancesCreated} row views made ({madeWarm} after warm-up), {list.oneCellNum} columns, {travelled:0} units scrolled, " +
-                $"{W}x{H} window; the floor: {floor.cells} plain rectangles a frame where the cells are");
+                $"{W}x{H} window; the floor: {floor.cells} plain rectangles a frame where the cells are; " +
+                $"process memory {memory / (1024 * 1024)} MB at the end, after a full collection, of it managed {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB; {loader.texturesAlive} atlas pages");
             bool ok = list.numInstancesCreated == madeWarm && arrived > 0;
             return new Figure(median, floorMedian, "ms", ok, baselineName: "table_floor", extra: extra, format: "0.000");
         }

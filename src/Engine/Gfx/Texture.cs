@@ -53,14 +53,26 @@ public sealed class Texture : IDisposable
     public bool isRGB24 => format == TextureFormat.RGB24;
 
     /// <summary>A copy of the raw bytes, bottom row first.</summary>
-    public byte[] GetRawTextureData() => (byte[])raw.Clone();
+    public byte[] GetRawTextureData()
+    {
+        RequireCpuCopy();
+        return (byte[])raw.Clone();
+    }
 
     /// <summary>The raw bytes without copying; callers must not keep it past a LoadRawTextureData.</summary>
-    public ReadOnlySpan<byte> RawSpan => raw;
+    public ReadOnlySpan<byte> RawSpan
+    {
+        get
+        {
+            RequireCpuCopy();
+            return raw;
+        }
+    }
 
     /// <summary>Replaces the raw bytes; the GPU copy follows on the next Apply.</summary>
     public void LoadRawTextureData(byte[] data)
     {
+        RequireCpuCopy();
         if (data.Length != raw.Length)
             throw new ArgumentException($"raw data has {data.Length} bytes, texture needs {raw.Length}");
         Buffer.BlockCopy(data, 0, raw, 0, data.Length);
@@ -77,6 +89,7 @@ public sealed class Texture : IDisposable
     /// blocks are written or drawn. The GPU copy is left as it is until <see cref="UploadRegion"/>.</summary>
     public void WriteRegion(int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
     {
+        RequireCpuCopy();
         if (format != TextureFormat.RGBA32) throw new InvalidOperationException("WriteRegion needs an RGBA32 texture");
         if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height || rgba.Length < w * h * 4)
             throw new ArgumentOutOfRangeException(nameof(w), $"block {w}x{h} at {x},{y} does not fit {width}x{height}");
@@ -90,21 +103,24 @@ public sealed class Texture : IDisposable
     byte[]? regionScratch;
 
     /// <summary>Uploads the block written by <see cref="WriteRegion"/> to the GPU copy (all of it when there is none
-    /// yet). Given <paramref name="block"/>, the very bytes written for a block inside the texture, it uploads straight
-    /// from them; otherwise it copies the block out of the raw bytes first. Main thread with a window only.</summary>
+    /// yet). Given <paramref name="block"/>, the pixels of a block inside the texture, it uploads straight from them,
+    /// whether or not they were written to the raw bytes; otherwise it copies the block out of the raw bytes first.
+    /// Main thread with a window only.</summary>
     public unsafe void UploadRegion(int x, int y, int w, int h, ReadOnlySpan<byte> block = default)
     {
+        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
+        bool given = x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= width && y + h <= height && block.Length >= w * h * 4;
         if (!gpuLoaded || gpuDirty)
         {
             EnsureUploaded();
             Redraw.Mark();
-            return;
+            // The raw bytes went up whole; a block given apart may not be in them.
+            if (!given || !gpuLoaded) return;
         }
         Gpu.RequireMainThread();
-        if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
-        bool given = x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= width && y + h <= height && block.Length >= w * h * 4;
         if (!given)
         {
+            RequireCpuCopy();
             x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
             w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
             if (w == 0 || h == 0) return;
@@ -171,6 +187,7 @@ public sealed class Texture : IDisposable
     /// happens now when a GL context is current on this thread, else at first use.</summary>
     public void Apply(bool updateMipmaps = true)
     {
+        RequireCpuCopy();
         gpuMipmapsWanted = updateMipmaps;
         mipmaps = updateMipmaps;
         gpuDirty = true;
@@ -200,10 +217,35 @@ public sealed class Texture : IDisposable
         if (format != TextureFormat.RGBA32) preparedRgba = ToRgba();
     }
 
+    /// <summary>Whether the raw bytes are kept (see <see cref="DropCpuCopy"/>).</summary>
+    public bool hasCpuCopy => !cpuDropped;
+
+    bool cpuDropped;
+
+    /// <summary>Uploads the texture if needed, then lets go of its raw bytes, for a texture changed from then on only by
+    /// <see cref="UploadRegion"/> with blocks of its own (a picture atlas): its pixels are not kept twice. The raw bytes'
+    /// readers and writers refuse it after that. Main thread with a window only.</summary>
+    public void DropCpuCopy()
+    {
+        if (cpuDropped) return;
+        EnsureUploaded();
+        if (!gpuLoaded) return;
+        _ = isOpaque;
+        raw = [];
+        preparedRgba = null;
+        cpuDropped = true;
+    }
+
+    void RequireCpuCopy()
+    {
+        if (cpuDropped) throw new InvalidOperationException("texture " + name + " keeps no pixels on the CPU");
+    }
+
     unsafe void EnsureUploaded()
     {
         if (!gpuDirty && gpuLoaded) return;
         Gpu.RequireMainThread();
+        if (cpuDropped) return;
         // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy.
         var rgba = format == TextureFormat.RGBA32 ? raw : preparedRgba ?? ToRgba();
         preparedRgba = null;
@@ -242,6 +284,7 @@ public sealed class Texture : IDisposable
     /// <summary>The pixels as RGBA bytes, bottom row first (the order GL stores them).</summary>
     public byte[] ToRgba()
     {
+        RequireCpuCopy();
         int n = width * height;
         if (format == TextureFormat.RGBA32) return (byte[])raw.Clone();
         var dst = new byte[n * 4];

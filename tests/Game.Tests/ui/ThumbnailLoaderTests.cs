@@ -443,25 +443,62 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
             var counts = PumpFrames(l, t, 10, until);
             var sprites = keys.Select(k => l.Request(k, t, out _)!).ToList();
             var page = sprites[0].texture;
-            // The GPU copy of a slot has its picture: the middle of the card of "kxx" read back.
-            var r = sprites[2].rect;
+            // The GPU copy of each slot has its picture (the middle of its card read back), the first card too, which
+            // went up with the whole page; after it the page keeps no copy on the CPU.
             var back = page.ReadGpuPixels();
-            int at = (((int)r.y + 8) * page.width + (int)r.x + 8) * 4;
-            var mid = (back[at], back[at + 1], back[at + 2]);
+            var mids = sprites.Select(sp =>
+            {
+                int at = (((int)sp.rect.y + 8) * page.width + (int)sp.rect.x + 8) * 4;
+                return ((int)back[at], (int)back[at + 1], (int)back[at + 2]);
+            }).ToList();
+            bool cpu = page.hasCpuCopy;
             // Let go with no room kept: later pictures take the same slots of the same page.
             foreach (var k in keys) { l.Release(k, t); l.Release(k, t); }
             var more = Enumerable.Range(0, 10).Select(i => "m" + new string('y', i)).ToList();
             foreach (var k in more) l.Request(k, t, out _);
             while (t.got < 20 && DateTime.UtcNow < until) { l.Pump(); Thread.Sleep(2); }
             bool same = more.All(k => ReferenceEquals(l.Request(k, t, out _)!.texture, page));
-            var result = (counts, mid, l.slotsInUse, l.texturesAlive, same);
+            var result = (counts, (mids, cpu), l.slotsInUse, l.texturesAlive, same);
             l.Dispose();
             return result;
         });
         Assert.Equal([3, 3, 3, 1], perPump);
-        Assert.Equal((60, 100, 200), ((int)pixel.Item1, (int)pixel.Item2, (int)pixel.Item3));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => ((i + 1) * 20, 100, 200)), pixel.mids);
+        Assert.False(pixel.cpu);
         Assert.Equal(10, slots);
         Assert.Equal(1, alive);
         Assert.True(sameTexture);
+    }
+
+    [Fact]
+    public void A_texture_takes_blocks_given_apart_from_its_raw_bytes_and_after_dropping_them_refuses_their_readers()
+    {
+        var (first, second, cpu, refused) = gpu.Run(() =>
+        {
+            var t = new Texture(8, 8, TextureFormat.RGBA32) { name = "page" };
+            t.LoadRawTextureData(Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray());
+            static byte[] Block(byte r) => Enumerable.Range(0, 4 * 4).SelectMany(_ => new byte[] { r, 0, 0, 255 }).ToArray();
+            // The first block goes up with the whole texture, though the raw bytes never had it.
+            t.UploadRegion(0, 0, 4, 4, Block(10));
+            t.DropCpuCopy();
+            t.UploadRegion(4, 4, 4, 4, Block(20));
+            var back = t.ReadGpuPixels();
+            int At(int x, int y) => back[(y * 8 + x) * 4];
+            var refusals = new List<Action>
+            {
+                () => _ = t.RawSpan.Length,
+                () => t.GetRawTextureData(),
+                () => t.LoadRawTextureData(new byte[8 * 8 * 4]),
+                () => t.WriteRegion(0, 0, 4, 4, Block(30)),
+                () => t.Apply(),
+            }.Count(a => { try { a(); return false; } catch (InvalidOperationException) { return true; } });
+            var result = ((At(1, 1), At(6, 1)), At(6, 6), t.hasCpuCopy, refusals);
+            t.Dispose();
+            return result;
+        });
+        Assert.Equal((10, 255), first);
+        Assert.Equal(20, second);
+        Assert.False(cpu);
+        Assert.Equal(5, refused);
     }
 }

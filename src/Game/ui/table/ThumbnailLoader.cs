@@ -394,16 +394,25 @@ public sealed class ThumbnailLoader : IDisposable
                     else Keep(e);
                 }
             }
-            if (upload && Gpu.IsReady)
+            if (upload && e.page != null && e.sprite != null)
             {
-                if (e.page != null && e.sprite != null)
+                var r = e.sprite.rect;
+                var block = TakeBlock(e);
+                var page = e.page.texture;
+                if (block != null && Gpu.IsReady)
                 {
-                    var r = e.sprite.rect;
-                    var block = TakeBlock(e);
-                    e.page.texture.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
-                    if (block != null) ArrayPool<byte>.Shared.Return(block);
+                    page.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                    // From the first card on, the page lives on the GPU only: cards go up from their own bytes.
+                    page.DropCpuCopy();
                 }
-                else e.texture!.GetGpuTexture();
+                // Without a window the page keeps its cards on the CPU, for the first upload to take.
+                else if (block != null && page.hasCpuCopy) page.WriteRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                if (block != null) ArrayPool<byte>.Shared.Return(block);
+                if (Gpu.IsReady) uploads++;
+            }
+            else if (upload && Gpu.IsReady)
+            {
+                e.texture!.GetGpuTexture();
                 uploads++;
             }
             for (int i = 0; i < notify.Count; i++)
@@ -541,9 +550,7 @@ public sealed class ThumbnailLoader : IDisposable
                     // A worker keeps its buffer for the next picture, but not one a family photo made large.
                     if (pixels!.Length > KeptDecodeBytes) pixels = null;
                     var (page, slot) = TakeSlot();
-                    var r = page.slots[slot].rect;
-                    // The slot is this picture's alone: written here while other slots are written or drawn.
-                    page.texture.WriteRegion((int)r.x, (int)r.y, card.size, card.size, tileBytes);
+                    // The main thread uploads the slot straight from these bytes.
                     lock (gate) { e.page = page; e.slot = slot; e.block = tileBytes; }
                     tex = page.texture;
                     sprite = page.slots[slot];
