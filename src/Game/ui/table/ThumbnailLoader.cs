@@ -396,19 +396,21 @@ public sealed class ThumbnailLoader : IDisposable
             }
             if (upload && e.page != null && e.sprite != null)
             {
-                var r = e.sprite.rect;
-                var block = TakeBlock(e);
-                var page = e.page.texture;
-                if (block != null && Gpu.IsReady)
+                if (TakeBlock(e) is { } block)
                 {
-                    page.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
-                    // From the first card on, the page lives on the GPU only: cards go up from their own bytes.
-                    page.DropCpuCopy();
+                    var r = e.sprite.rect;
+                    var page = e.page.texture;
+                    if (Gpu.IsReady)
+                    {
+                        page.UploadRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                        // From the first card on, the page lives on the GPU only: cards go up from their own bytes.
+                        page.DropCpuCopy();
+                        uploads++;
+                    }
+                    // Without a window the page keeps its cards on the CPU, for the first upload to take.
+                    else if (page.hasCpuCopy) page.WriteRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
+                    ArrayPool<byte>.Shared.Return(block);
                 }
-                // Without a window the page keeps its cards on the CPU, for the first upload to take.
-                else if (block != null && page.hasCpuCopy) page.WriteRegion((int)r.x, (int)r.y, (int)r.width, (int)r.height, block);
-                if (block != null) ArrayPool<byte>.Shared.Return(block);
-                if (Gpu.IsReady) uploads++;
             }
             else if (upload && Gpu.IsReady)
             {
