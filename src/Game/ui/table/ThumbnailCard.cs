@@ -124,9 +124,9 @@ public sealed class ThumbnailCard
     /// <summary>Each card pixel the mean of the picture's area it covers. Each picture row is added into the card row
     /// being made, weighted by how much of it falls there (the rest starts the next card row); a card row, once whole,
     /// is averaged across and drawn. Adding whole rows first is the cheap pass, so the pass that picks columns runs once
-    /// a card row rather than once a picture row, and a worker keeps three picture rows of sums, not a shrunk copy of the
-    /// picture. A resize beforehand and bilinear sampling after cost several times as much, on the workers that
-    /// share the cores with the renderer while a list scrolls.</summary>
+    /// a card row rather than once a picture row, and a worker keeps two picture rows of sums beside the row it reads,
+    /// not a shrunk copy of the picture. A resize beforehand and bilinear sampling after cost several times as much, on
+    /// the workers that share the cores with the renderer while a list scrolls.</summary>
     void Shrink(ReadOnlySpan<byte> picture, int w, int h, int dw, int dh, Span<byte> tile, int ox, int oy)
     {
         float sx = w / (float)dw, sy = h / (float)dh;
