@@ -234,6 +234,34 @@ public sealed class PickerTests : GlobalStateTest
         Assert.Equal(0, before.texturesAlive);
     }
 
+    /// <summary>A place of many more pictures than the loader keeps, scrolled from end to end: every card it holds stays
+    /// on one atlas page, so the list draws its cards in one call.</summary>
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)]
+    [InlineData(480, 800)]
+    public void Scrolling_a_long_place_keeps_all_its_cards_on_one_page(int w, int h)
+    {
+        Catalogue(("p", 300, "none"));
+        Start(w, h);
+        HomeViewController.main.OnPlay();
+        Frame(2);
+        var levels = GuankaViewController.main.uiGuanka!;
+        var table = levels.tableView!;
+        var loader = ThumbnailLoader.main;
+        int most = 0;
+        for (float pos = 0; ; pos += levels.heightCell)
+        {
+            table.scrollPosition = MathF.Min(pos, table.maxScrollPosition);
+            FramesUntilPictures(loader);
+            Assert.Same(loader, ThumbnailLoader.main);
+            most = Math.Max(most, loader.slotsInUse);
+            if (pos >= table.maxScrollPosition) break;
+        }
+        Assert.True(most > loader.capacity, "held at most " + most);
+        Assert.Equal(1, loader.texturesAlive);
+    }
+
     [Fact]
     public void A_place_with_an_ad_still_opens_and_the_ad_is_asked_for_over_its_levels()
     {

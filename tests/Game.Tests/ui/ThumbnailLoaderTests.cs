@@ -201,6 +201,39 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
         Assert.Equal(0, l.texturesAlive);
     }
 
+    /// <summary>A page is a square of card slots: the fewest that hold what it is asked for, within the largest side
+    /// a graphics card of the game's GL version takes.</summary>
+    [Theory]
+    [InlineData(16, 64, 8)]
+    [InlineData(190, 210, 15)]   // a 1280 x 800 window: 174 recent cards and the 36 cells on show
+    [InlineData(190, 225, 15)]   // exactly a square
+    [InlineData(190, 226, 16)]
+    [InlineData(1024, 100, 4)]   // large cards: as many as fit the largest side, the rest on further pages
+    [InlineData(5000, 10, 1)]    // a card over the largest side still gets its one slot
+    [InlineData(32, 0, 1)]
+    public void A_page_holds_the_slots_it_is_asked_for_up_to_the_largest_side(int cardSize, int wanted, int perSide)
+    {
+        Assert.Equal(perSide, ThumbnailLoader.SlotsPerSide(cardSize, wanted));
+        if (perSide > 1) Assert.True(perSide * cardSize <= ThumbnailLoader.MaxPageSide);
+    }
+
+    /// <summary>The pickers' loader asks for pages with room for its recent cards and the cells on show, and its pages
+    /// are made that large.</summary>
+    [Fact]
+    public void The_pickers_pages_have_room_for_the_recent_cards_and_the_cells_on_show()
+    {
+        var planned = ThumbnailLoader.CreateForPickers(32, 18);
+        Assert.Equal(planned.capacity + 18, planned.pageSlots);
+        planned.Dispose();
+        var l = new ThumbnailLoader(pics.Read, capacity: 0, maxSide: 64, workers: 2, card: ThumbnailCard.Default(32), pageSlots: 20);
+        var t = new Taker();
+        Assert.Null(l.Request("a.png", t, out _));
+        PumpUntil(l, () => l.pendingCount == 0);
+        // 20 slots: a square of 5 by 5 cards.
+        Assert.Equal(5 * 32, l.Peek("a.png")!.texture.width);
+        l.Dispose();
+    }
+
     [Fact]
     public void A_card_bakes_an_opaque_square_with_the_picture_centred_on_the_card()
     {

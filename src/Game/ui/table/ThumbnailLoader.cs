@@ -99,12 +99,18 @@ public sealed class ThumbnailLoader : IDisposable
     readonly Func<string, byte[]?> read;
     // Without a card only: a card shrinks each picture itself, from the picture as stored.
     readonly int maxSide;
-    /// <summary>With a card, every picture is baked onto it into a square of the card's size, and the squares share a
-    /// few large pages (slots of an atlas): a list draws all its pictures from one texture, in one draw call, and a
+    /// <summary>With a card, every picture is baked onto it into a square of the card's size, and the squares share
+    /// large pages (slots of an atlas): a list draws all its pictures from one texture, in one draw call, and a
     /// dropped picture's slot takes a later one, its part of the GPU copy updated in place.</summary>
     public readonly ThumbnailCard? card;
-    /// <summary>Side of an atlas page in pixels.</summary>
-    public const int PageSide = 2048;
+    /// <summary>Largest side of an atlas page in pixels: any graphics card of the game's GL version takes it.</summary>
+    public const int MaxPageSide = 4096;
+    /// <summary>Slots of a page when the loader is not told how many it needs.</summary>
+    public const int DefaultPageSlots = 64;
+    /// <summary>Slots a page is made with (up to <see cref="MaxPageSide"/>). The pickers' loader asks for its recent
+    /// cards and the cells a list shows: a list whose cards share one page draws them in one call, where cards spread over
+    /// pages cost a texture switch and a draw call each, every frame.</summary>
+    public readonly int pageSlots;
 
     sealed class Page
     {
@@ -112,9 +118,9 @@ public sealed class ThumbnailLoader : IDisposable
         public readonly Sprite[] slots;
         public readonly Stack<int> free;
 
-        public Page(ThumbnailCard card)
+        public Page(ThumbnailCard card, int wanted)
         {
-            int per = Math.Max(1, Math.Min(PageSide, card.size * 8) / card.size), side = per * card.size;
+            int per = SlotsPerSide(card.size, wanted), side = per * card.size;
             // Opaque from the start (the screen's colour), so the page is drawn without blending.
             var px = new byte[side * side * 4];
             var (r, g, b) = card.screen;
@@ -132,6 +138,11 @@ public sealed class ThumbnailLoader : IDisposable
             }
         }
     }
+
+    /// <summary>Squares along a page's side: the fewest that hold <paramref name="wanted"/> slots, as many as fit
+    /// <see cref="MaxPageSide"/> at most, one at least.</summary>
+    internal static int SlotsPerSide(int cardSize, int wanted) =>
+        Math.Clamp((int)Math.Ceiling(Math.Sqrt(Math.Max(1, wanted))), 1, Math.Max(1, MaxPageSide / Math.Max(1, cardSize)));
 
     readonly List<Page> pages = new();
     readonly object pageGate = new();
@@ -156,9 +167,11 @@ public sealed class ThumbnailLoader : IDisposable
     /// <param name="read">Reads a picture's bytes (any thread); null for none. The default reads plain files by absolute
     /// path and packaged assets by relative path.</param>
     /// <param name="card">Bake each picture onto this card (see <see cref="card"/>); null shows pictures as they are.</param>
+    /// <param name="pageSlots">With a card: the slots of each atlas page (see <see cref="pageSlots"/>).</param>
     public ThumbnailLoader(Func<string, byte[]?>? read = null, int capacity = DefaultCapacity, int maxSide = DefaultMaxSide, int workers = 2,
-        ThumbnailCard? card = null)
+        ThumbnailCard? card = null, int pageSlots = DefaultPageSlots)
     {
+        this.pageSlots = Math.Max(1, pageSlots);
         this.read = read ?? ReadPicture;
         this.capacity = Math.Max(0, capacity);
         this.card = card;
@@ -166,9 +179,13 @@ public sealed class ThumbnailLoader : IDisposable
         workerCount = Math.Max(1, workers);
     }
 
-    /// <summary>The lists' pictures (places and levels): on cards, a short list of recent ones kept.</summary>
-    public static ThumbnailLoader CreateForPickers(int cardSide = 256) =>
-        new(capacity: PickerCapacity(cardSide), card: ThumbnailCard.Default(cardSide));
+    /// <summary>The lists' pictures (places and levels): on cards, a short list of recent ones kept, on a page with room
+    /// for them and the <paramref name="shownCells"/> a list shows at once.</summary>
+    public static ThumbnailLoader CreateForPickers(int cardSide = 256, int shownCells = DefaultPageSlots)
+    {
+        int capacity = PickerCapacity(cardSide);
+        return new(capacity: capacity, card: ThumbnailCard.Default(cardSide), pageSlots: capacity + Math.Max(0, shownCells));
+    }
 
     /// <summary>Recent cards kept for the pickers: <see cref="DefaultCapacity"/> of 256 pixels, more of smaller cards and
     /// fewer of larger ones, so they take about the same memory in any window.</summary>
@@ -178,14 +195,15 @@ public sealed class ThumbnailLoader : IDisposable
     static readonly List<ThumbnailLoader> retired = new();
 
     /// <summary>The pickers' loader, its cards baked <paramref name="side"/> pixels square (the size a cell draws them,
-    /// so a picture is drawn pixel for pixel): the one there when its cards are that size, else a new one. The one
-    /// before goes once no view shows its pictures any more (views ask again when they see the loader changed).</summary>
-    public static ThumbnailLoader ForPickerCards(int side)
+    /// so a picture is drawn pixel for pixel): the one there when its cards are that size, else a new one, its pages
+    /// made for <paramref name="shownCells"/> cells on show. The one before goes once no view shows its pictures any
+    /// more (views ask again when they see the loader changed).</summary>
+    public static ThumbnailLoader ForPickerCards(int side, int shownCells = DefaultPageSlots)
     {
         side = Math.Clamp(side, 32, 1024);
         if (main_?.card?.size == side) return main_;
         if (main_ != null) retired.Add(main_);
-        main_ = CreateForPickers(side);
+        main_ = CreateForPickers(side, shownCells);
         return main_;
     }
 
@@ -582,7 +600,7 @@ public sealed class ThumbnailLoader : IDisposable
         {
             lock (gate)
                 if (FreeSlot() is { } freed) return freed;
-            var page = new Page(card!);
+            var page = new Page(card!, pageSlots);
             Interlocked.Increment(ref texturesMade);
             lock (gate)
             {

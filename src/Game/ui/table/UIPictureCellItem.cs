@@ -139,7 +139,9 @@ public static class PictureCells
             float scale = Canvas.Of(list.sceneObject)?.scaleFactor ?? 1;
             float cell = MathF.Min(UITableViewControllerBase.CellWidth(list.tableView.width, list.oneCellNum), list.heightCell);
             int side = (int)MathF.Round(ThumbnailCard.CellShare * cell * scale);
-            if (side > 0) ThumbnailLoader.ForPickerCards(side);
+            // The rows in view and one more at each end, as a scrolling list binds them.
+            int shown = list.oneCellNum * ((int)MathF.Ceiling(list.tableView.viewHeight / MathF.Max(1, list.heightCell)) + 2);
+            if (side > 0) ThumbnailLoader.ForPickerCards(side, shown);
         }
         list.UpdateTable(true);
     }
