@@ -90,7 +90,7 @@ static class PickerScroll
                 $"{loader.texturesHeld} pictures held ({loader.recentPictures} kept unshown, capacity {loader.capacity}), " +
                 $"{list.numInstancesCreated} row views made ({madeWarm} after warm-up), {list.oneCellNum} columns, {travelled:0} units scrolled, " +
                 $"{W}x{H} window; the floor: {floor.cells} plain rectangles a frame where the cells are; " +
-                $"process memory {memory / (1024 * 1024)} MB at the end, after a full collection, of it managed {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB; {loader.texturesAlive} atlas pages");
+                $"process memory {memory / (1024 * 1024)} MB at the end, after a full collection, of it managed {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB; {loader.texturesAlive} atlas pages of {loader.pageSide} pixels a side");
             bool ok = list.numInstancesCreated == madeWarm && arrived > 0;
             return new Figure(median, floorMedian, "ms", ok, baselineName: "table_floor", extra: extra, format: "0.000");
         }

@@ -111,6 +111,8 @@ public sealed class ThumbnailLoader : IDisposable
     /// cards and the cells a list shows: a list whose cards share one page draws them in one call, where cards spread over
     /// pages cost a texture switch and a draw call each, every frame.</summary>
     public readonly int pageSlots;
+    /// <summary>With a card: the side of its pages in pixels.</summary>
+    public int pageSide => card != null ? SlotsPerSide(card.size, pageSlots) * card.size : 0;
 
     sealed class Page
     {
