@@ -103,7 +103,7 @@ public sealed class ThumbnailLoader : IDisposable
     /// large pages (slots of an atlas): a list draws all its pictures from one texture, in one draw call, and a
     /// dropped picture's slot takes a later one, its part of the GPU copy updated in place.</summary>
     public readonly ThumbnailCard? card;
-    /// <summary>Largest side of an atlas page in pixels: any graphics card of the game's GL version takes it.</summary>
+    /// <summary>Largest side of an atlas page in pixels, well within what graphics cards that run the game take.</summary>
     public const int MaxPageSide = 4096;
     /// <summary>Slots of a page when the loader is not told how many it needs.</summary>
     public const int DefaultPageSlots = 64;
