@@ -242,9 +242,13 @@ public sealed class PickerTests : GlobalStateTest
     [InlineData(480, 800)]
     public void Scrolling_a_long_place_keeps_all_its_cards_on_one_page(int w, int h)
     {
-        Catalogue(("p", 300, "none"));
+        // The place picker makes the loader; its levels then share it.
+        Catalogue(("p", 300, "none"), ("q", 3, "none"));
         Start(w, h);
         HomeViewController.main.OnPlay();
+        Frame(2);
+        FramesUntilPictures(ThumbnailLoader.main);
+        CellAt(PlaceViewController.main.ui!, 0).OnItemClick();
         Frame(2);
         var levels = GuankaViewController.main.uiGuanka!;
         var table = levels.tableView!;
