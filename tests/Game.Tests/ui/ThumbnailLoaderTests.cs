@@ -201,8 +201,8 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
         Assert.Equal(0, l.texturesAlive);
     }
 
-    /// <summary>A page is a square of card slots: the fewest that hold what it is asked for, within the largest side
-    /// a graphics card of the game's GL version takes.</summary>
+    /// <summary>A page is a square of card slots: the fewest that hold what it is asked for, within the largest side a
+    /// page may have.</summary>
     [Theory]
     [InlineData(16, 64, 8)]
     [InlineData(190, 210, 15)]   // a 1280 x 800 window: 174 recent cards and the 36 cells on show
