@@ -200,7 +200,7 @@ public sealed class ThumbnailLoader : IDisposable
     /// so a picture is drawn pixel for pixel): the one there when its cards are that size, else a new one, its pages
     /// made for <paramref name="shownCells"/> cells on show. The one before goes once no view shows its pictures any
     /// more (views ask again when they see the loader changed).</summary>
-    public static ThumbnailLoader ForPickerCards(int side, int shownCells = DefaultPageSlots)
+    public static ThumbnailLoader ForPickerCards(int side, int shownCells)
     {
         side = Math.Clamp(side, 32, 1024);
         if (main_?.card?.size == side) return main_;
