@@ -48,6 +48,29 @@ public sealed class Texture : IDisposable
         raw = new byte[width * height * BytesPerPixel(format)];
     }
 
+    Texture(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        format = TextureFormat.RGBA32;
+        raw = [];
+        cpuDropped = true;
+        gpuOnly = true;
+    }
+
+    /// <summary>An RGBA32 texture kept on the GPU only and made there empty at its first <see cref="UploadRegion"/>,
+    /// which writes the first block: a picture atlas filled block by block, which so never holds its pixels on the CPU
+    /// nor sends a blank page up whole. Texels no block has written are undefined; the caller draws only what it wrote.
+    /// <paramref name="opaque"/> is the caller's word for every block it writes. Made on any thread.</summary>
+    public static Texture GpuOnly(int width, int height, bool opaque)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        return new Texture(width, height) { opaqueState = opaque ? 1 : 2 };
+    }
+
+    // Made by GpuOnly: no raw bytes ever, GPU storage made empty.
+    readonly bool gpuOnly;
+
     public static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGB24 ? 3 : 4;
     public int bytesPerPixel => BytesPerPixel(format);
     public bool isRGB24 => format == TextureFormat.RGB24;
@@ -110,17 +133,17 @@ public sealed class Texture : IDisposable
     {
         if (format != TextureFormat.RGBA32) throw new InvalidOperationException("UploadRegion needs an RGBA32 texture");
         bool given = x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= width && y + h <= height && block.Length >= w * h * 4;
+        if (!given) RequireCpuCopy();
         if (!gpuLoaded || gpuDirty)
         {
             EnsureUploaded();
             Redraw.Mark();
-            // The raw bytes went up whole; a block given apart may not be in them.
+            // The raw bytes went up whole (or none did); a block given apart may not be in them.
             if (!given || !gpuLoaded) return;
         }
         Gpu.RequireMainThread();
         if (!given)
         {
-            RequireCpuCopy();
             x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
             w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
             if (w == 0 || h == 0) return;
@@ -245,6 +268,17 @@ public sealed class Texture : IDisposable
     {
         if (!gpuDirty && gpuLoaded) return;
         Gpu.RequireMainThread();
+        if (gpuOnly && !gpuLoaded)
+        {
+            var none = new Image { Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(none);
+            gpuLoaded = gpu.Id != 0;
+            if (!gpuLoaded) { Log.Error("Texture upload failed: " + name); return; }
+            Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            gpuDirty = false;
+            return;
+        }
         if (cpuDropped) return;
         // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy.
         var rgba = format == TextureFormat.RGBA32 ? raw : preparedRgba ?? ToRgba();

@@ -534,4 +534,38 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         Assert.False(cpu);
         Assert.Equal(5, refused);
     }
+
+    [Fact]
+    public async Task A_texture_made_for_the_gpu_only_takes_its_blocks_there_and_keeps_no_pixels_on_the_cpu()
+    {
+        // Made off the window's thread, as the loader's workers make their pages.
+        var t = await Task.Run(() => Texture.GpuOnly(8, 8, opaque: true));
+        var (first, second, cpu, opaque, refused) = gpu.Run(() =>
+        {
+            static byte[] Block(byte r) => Enumerable.Range(0, 4 * 4).SelectMany(_ => new byte[] { r, 0, 0, 255 }).ToArray();
+            t.UploadRegion(0, 0, 4, 4, Block(10));
+            t.UploadRegion(4, 4, 4, 4, Block(20));
+            t.DropCpuCopy();
+            var back = t.ReadGpuPixels();
+            int At(int x, int y) => back[(y * 8 + x) * 4];
+            var refusals = new List<Action>
+            {
+                () => _ = t.RawSpan.Length,
+                () => t.GetRawTextureData(),
+                () => t.LoadRawTextureData(new byte[8 * 8 * 4]),
+                () => t.WriteRegion(0, 0, 4, 4, Block(30)),
+                () => t.Apply(),
+                () => t.UploadRegion(0, 0, 4, 4),
+            }.Count(a => { try { a(); return false; } catch (InvalidOperationException) { return true; } });
+            var result = (At(1, 1), At(6, 6), t.hasCpuCopy, t.isOpaque, refusals);
+            t.Dispose();
+            return result;
+        });
+        Assert.Equal(10, first);
+        Assert.Equal(20, second);
+        Assert.False(cpu);
+        Assert.True(opaque);
+        Assert.Equal(6, refused);
+        Assert.False(Texture.GpuOnly(2, 2, opaque: false).isOpaque);
+    }
 }

@@ -120,17 +120,28 @@ public sealed class ThumbnailLoader : IDisposable
         public readonly Sprite[] slots;
         public readonly Stack<int> free;
 
-        public Page(ThumbnailCard card, int wanted)
+        public Page(ThumbnailCard card, int wanted, bool onGpu)
         {
             int per = SlotsPerSide(card.size, wanted), side = per * card.size;
-            // Opaque from the start (the screen's colour), so the page is drawn without blending.
-            var px = new byte[side * side * 4];
-            var (r, g, b) = card.screen;
-            for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+            if (onGpu)
+            {
+                // Cards are baked onto the screen's colour, so the page is opaque and drawn without blending. It is made
+                // empty on the GPU: a slot is drawn only once its card is up, and no blank page is sent up whole.
+                texture = Texture.GpuOnly(side, side, opaque: true);
+            }
+            else
+            {
+                // Without a window the page keeps its cards on the CPU; opaque from the start (the screen's colour).
+                texture = new Texture(side, side, TextureFormat.RGBA32);
+                var px = new byte[side * side * 4];
+                var (r, g, b) = card.screen;
+                for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+                texture.LoadRawTextureData(px);
+                _ = texture.isOpaque;
+            }
+            texture.name = "thumbnail page";
             // The squares are baked at the size they are drawn, so the nearest texel is the whole picture.
-            texture = new Texture(side, side, TextureFormat.RGBA32) { name = "thumbnail page", pointFilter = true };
-            texture.LoadRawTextureData(px);
-            _ = texture.isOpaque;
+            texture.pointFilter = true;
             slots = new Sprite[per * per];
             free = new Stack<int>(per * per);
             for (int k = per * per - 1; k >= 0; k--)
@@ -147,6 +158,8 @@ public sealed class ThumbnailLoader : IDisposable
         Math.Clamp((int)Math.Ceiling(Math.Sqrt(Math.Max(1, wanted))), 1, Math.Max(1, MaxPageSide / Math.Max(1, cardSize)));
 
     readonly List<Page> pages = new();
+    // Made on the window's thread, the loader's pages live on the GPU only; else they keep their cards on the CPU.
+    readonly bool pagesOnGpu = Gpu.IsReady;
     readonly object pageGate = new();
     int texturesMade, texturesGone;
     readonly int workerCount;
@@ -602,7 +615,7 @@ public sealed class ThumbnailLoader : IDisposable
         {
             lock (gate)
                 if (FreeSlot() is { } freed) return freed;
-            var page = new Page(card!, pageSlots);
+            var page = new Page(card!, pageSlots, pagesOnGpu);
             Interlocked.Increment(ref texturesMade);
             lock (gate)
             {
