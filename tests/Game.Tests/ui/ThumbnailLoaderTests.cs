@@ -510,21 +510,13 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         {
             var t = new Texture(8, 8, TextureFormat.RGBA32) { name = "page" };
             t.LoadRawTextureData(Enumerable.Repeat((byte)255, 8 * 8 * 4).ToArray());
-            static byte[] Block(byte r) => Enumerable.Range(0, 4 * 4).SelectMany(_ => new byte[] { r, 0, 0, 255 }).ToArray();
             // The first block goes up with the whole texture, though the raw bytes never had it.
             t.UploadRegion(0, 0, 4, 4, Block(10));
             t.DropCpuCopy();
             t.UploadRegion(4, 4, 4, 4, Block(20));
             var back = t.ReadGpuPixels();
             int At(int x, int y) => back[(y * 8 + x) * 4];
-            var refusals = new List<Action>
-            {
-                () => _ = t.RawSpan.Length,
-                () => t.GetRawTextureData(),
-                () => t.LoadRawTextureData(new byte[8 * 8 * 4]),
-                () => t.WriteRegion(0, 0, 4, 4, Block(30)),
-                () => t.Apply(),
-            }.Count(a => { try { a(); return false; } catch (InvalidOperationException) { return true; } });
+            int refusals = CpuRefusals(t);
             var result = ((At(1, 1), At(6, 1)), At(6, 6), t.hasCpuCopy, refusals);
             t.Dispose();
             return result;
@@ -532,7 +524,7 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         Assert.Equal((10, 255), first);
         Assert.Equal(20, second);
         Assert.False(cpu);
-        Assert.Equal(5, refused);
+        Assert.Equal(6, refused);
     }
 
     [Fact]
@@ -542,21 +534,12 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         var t = await Task.Run(() => Texture.GpuOnly(8, 8, opaque: true));
         var (first, second, cpu, opaque, refused) = gpu.Run(() =>
         {
-            static byte[] Block(byte r) => Enumerable.Range(0, 4 * 4).SelectMany(_ => new byte[] { r, 0, 0, 255 }).ToArray();
             t.UploadRegion(0, 0, 4, 4, Block(10));
             t.UploadRegion(4, 4, 4, 4, Block(20));
             t.DropCpuCopy();
             var back = t.ReadGpuPixels();
             int At(int x, int y) => back[(y * 8 + x) * 4];
-            var refusals = new List<Action>
-            {
-                () => _ = t.RawSpan.Length,
-                () => t.GetRawTextureData(),
-                () => t.LoadRawTextureData(new byte[8 * 8 * 4]),
-                () => t.WriteRegion(0, 0, 4, 4, Block(30)),
-                () => t.Apply(),
-                () => t.UploadRegion(0, 0, 4, 4),
-            }.Count(a => { try { a(); return false; } catch (InvalidOperationException) { return true; } });
+            int refusals = CpuRefusals(t);
             var result = (At(1, 1), At(6, 6), t.hasCpuCopy, t.isOpaque, refusals);
             t.Dispose();
             return result;
@@ -568,4 +551,18 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         Assert.Equal(6, refused);
         Assert.False(Texture.GpuOnly(2, 2, opaque: false).isOpaque);
     }
+
+    /// <summary>A 4 x 4 block of opaque red <paramref name="r"/>.</summary>
+    static byte[] Block(byte r) => Enumerable.Range(0, 4 * 4).SelectMany(_ => new byte[] { r, 0, 0, 255 }).ToArray();
+
+    /// <summary>How many of the readers and writers of an 8 x 8 texture's raw bytes refuse it.</summary>
+    static int CpuRefusals(Texture t) => new List<Action>
+    {
+        () => _ = t.RawSpan.Length,
+        () => t.GetRawTextureData(),
+        () => t.LoadRawTextureData(new byte[8 * 8 * 4]),
+        () => t.WriteRegion(0, 0, 4, 4, Block(30)),
+        () => t.Apply(),
+        () => t.UploadRegion(0, 0, 4, 4),
+    }.Count(a => { try { a(); return false; } catch (InvalidOperationException) { return true; } });
 }
