@@ -15,7 +15,9 @@ namespace Bench;
 /// brings pictures the loader has not got), flung up and down, in the game's canvas at 1280 x 800. Its frames against
 /// the floor of the same run: plain rectangles where the picker's cells are, drawn by raylib alone with the same motion.
 /// Also the 99th-percentile frame against the median (hitches while pictures arrive) and the bytes the main thread
-/// allocates per frame once every row view and loader entry exists.
+/// allocates per frame once every row view and loader entry exists. <see cref="RunCached"/> is its control: the same
+/// 1,000 cells showing the shipped thumbnails under their own names, so once warm every picture is held and none
+/// arrives; side by side with it, what arriving pictures add to the slow frames shows apart from the machine's own.
 /// </summary>
 static class PickerScroll
 {
@@ -23,9 +25,13 @@ static class PickerScroll
     const int W = 1280, H = 800;
     const float Dt = 1 / 60f;
 
-    public static Figure Run()
+    public static Figure Run() => Run("picker_scroll", arriving: true);
+
+    public static Figure RunCached() => Run("picker_scroll_cached", arriving: false);
+
+    static Figure Run(string name, bool arriving)
     {
-        var assets = MakeAssets();
+        var assets = MakeAssets(arriving);
         var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
             ?? throw new InvalidOperationException("picker_scroll needs a display (run under xvfb-run)");
         Raylib.SetTargetFPS(0);
@@ -83,15 +89,15 @@ static class PickerScroll
             double median = picker[picker.Length / 2], p99 = picker[(int)(picker.Length * 0.99)];
             double floorMedian = plain[plain.Length / 2], floorP99 = plain[(int)(plain.Length * 0.99)];
             var extra = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"picker_scroll p99: {p99:0.000} ms; baseline picker_scroll median: {median:0.000} ms; ratio {p99 / median:0.00} " +
+                $"{name} p99: {p99:0.000} ms; baseline {name} median: {median:0.000} ms; ratio {p99 / median:0.00} " +
                 $"(table_floor p99 {floorP99:0.000} ms, ratio {floorP99 / floorMedian:0.00})\n" +
-                $"picker_scroll allocated: {perFrame:0.0} B/frame once warm; scene update {updateMs:0.000} ms + draw calls {drawMs:0.000} ms a frame, the rest is the GL work; " +
+                $"{name} allocated: {perFrame:0.0} B/frame once warm; scene update {updateMs:0.000} ms + draw calls {drawMs:0.000} ms a frame, the rest is the GL work; " +
                 $"{arrived} pictures arrived in {picker.Length} timed frames, " +
                 $"{loader.texturesHeld} pictures held ({loader.recentPictures} kept unshown, capacity {loader.capacity}), " +
                 $"{list.numInstancesCreated} row views made ({madeWarm} after warm-up), {list.oneCellNum} columns, {travelled:0} units scrolled, " +
                 $"{W}x{H} window; the floor: {floor.cells} plain rectangles a frame where the cells are; " +
                 $"process memory {memory / (1024 * 1024)} MB at the end, after a full collection, of it managed {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB; {loader.texturesAlive} atlas pages of {loader.pageSide} pixels a side");
-            bool ok = list.numInstancesCreated == madeWarm && arrived > 0;
+            bool ok = list.numInstancesCreated == madeWarm && (arrived > 0) == arriving;
             return new Figure(median, floorMedian, "ms", ok, baselineName: "table_floor", extra: extra, format: "0.000");
         }
         finally
@@ -109,8 +115,9 @@ static class PickerScroll
         return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
-    /// <summary>A copy of the shipped assets whose only place has 1,000 levels, their thumbnails copies of the shipped ones.</summary>
-    static string MakeAssets()
+    /// <summary>A copy of the shipped assets whose only place has 1,000 levels, their thumbnails copies of the shipped
+    /// ones: each under a name of its own when <paramref name="arriving"/>, else the shipped ones' names over again.</summary>
+    static string MakeAssets(bool arriving)
     {
         var shipped = DataPaths.AssetsDir;
         var dir = Path.Combine(Path.GetTempPath(), "picker-bench-" + Guid.NewGuid().ToString("N")[..8]);
@@ -129,9 +136,10 @@ static class PickerScroll
         var ids = new List<string>();
         for (int i = 0; i < Levels; i++)
         {
-            var id = "p" + i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture);
+            int n = arriving ? i : i % thumbs.Count;
+            var id = "p" + n.ToString("0000", System.Globalization.CultureInfo.InvariantCulture);
             ids.Add(id);
-            File.Copy(thumbs[i % thumbs.Count], Path.Combine(thumbDir, id + ".png"));
+            if (n == i) File.Copy(thumbs[i % thumbs.Count], Path.Combine(thumbDir, id + ".png"));
         }
         File.WriteAllText(Path.Combine(dir, "GameRes", "place", "place_list.json"), """{ "places": [ { "id": "bench", "title": "STR_PLACE_animals" } ] }""");
         File.WriteAllText(Path.Combine(dir, "GameRes", "guanka", "item_bench.json"),

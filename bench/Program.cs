@@ -22,6 +22,7 @@ var figures = new SortedDictionary<string, Func<Figure>>(StringComparer.Ordinal)
     ["own_picture"] = OwnPictureBench.Run,
     ["own_picture_frames"] = OwnPictureBench.Frames,
     ["picker_scroll"] = PickerScroll.Run,
+    ["picker_scroll_cached"] = PickerScroll.RunCached,
     ["picture_churn"] = PictureChurn.Run,
     ["seedfill_2048"] = SeedFillBench.Run,
     ["table_floor"] = TableScroll.Floor,
