@@ -16,8 +16,8 @@ namespace Bench;
 /// the floor of the same run: plain rectangles where the picker's cells are, drawn by raylib alone with the same motion.
 /// Also the 99th-percentile frame against the median (hitches while pictures arrive) and the bytes the main thread
 /// allocates per frame once every row view and loader entry exists. <see cref="RunCached"/> is its control: the same
-/// 1,000 cells showing the shipped thumbnails under their own names, so once warm every picture is held and none
-/// arrives; side by side with it, what arriving pictures add to the slow frames shows apart from the machine's own.
+/// 1,000 cells showing the shipped thumbnails over and over, each under one name, so once warm every picture is held
+/// and none arrives; side by side with it, what arriving pictures add to the slow frames shows apart from the machine's own.
 /// </summary>
 static class PickerScroll
 {
@@ -116,7 +116,7 @@ static class PickerScroll
     }
 
     /// <summary>A copy of the shipped assets whose only place has 1,000 levels, their thumbnails copies of the shipped
-    /// ones: each under a name of its own when <paramref name="arriving"/>, else the shipped ones' names over again.</summary>
+    /// ones: each cell's under a name of its own when <paramref name="arriving"/>, else each shipped one under one name.</summary>
     static string MakeAssets(bool arriving)
     {
         var shipped = DataPaths.AssetsDir;
