@@ -268,20 +268,11 @@ public sealed class Texture : IDisposable
     {
         if (!gpuDirty && gpuLoaded) return;
         Gpu.RequireMainThread();
-        if (gpuOnly && !gpuLoaded)
-        {
-            var none = new Image { Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(none);
-            gpuLoaded = gpu.Id != 0;
-            if (!gpuLoaded) { Log.Error("Texture upload failed: " + name); return; }
-            Raylib.SetTextureFilter(gpu, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-            gpuDirty = false;
-            return;
-        }
-        if (cpuDropped) return;
-        // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy.
-        var rgba = format == TextureFormat.RGBA32 ? raw : preparedRgba ?? ToRgba();
+        // Without raw bytes there is nothing to send, except that a texture for the GPU only is made there once, empty.
+        if (cpuDropped && !(gpuOnly && !gpuLoaded)) return;
+        // GL copies the pixels during the call, so RGBA bytes go up as they are, without a converted copy. None (a null
+        // pointer) makes the texture with undefined texels.
+        byte[]? rgba = gpuOnly ? null : format == TextureFormat.RGBA32 ? raw : preparedRgba ?? ToRgba();
         preparedRgba = null;
         if (gpuLoaded && gpu.Mipmaps > 1 != gpuMipmapsWanted)
         {
