@@ -463,12 +463,18 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
         Assert.Equal([1, 1, 1, 1, 1], perPump);
     }
 
-    [Fact]
-    public void Pictures_are_uploaded_a_few_a_frame_into_one_page_whose_slots_serve_later_pictures()
+    /// <param name="madeOnWindowThread">Made on the window's thread, the loader's pages are made empty on the GPU;
+    /// made elsewhere, they start on the CPU and the first card sends the page up whole.</param>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pictures_are_uploaded_a_few_a_frame_into_one_page_whose_slots_serve_later_pictures(bool madeOnWindowThread)
     {
+        ThumbnailLoader Make() => new(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3, uploadBudgetMs = double.PositiveInfinity };
+        var madeHere = madeOnWindowThread ? null : Make();
         var (perPump, pixel, slots, alive, sameTexture) = gpu.Run(() =>
         {
-            var l = new ThumbnailLoader(Read, capacity: 0, workers: 2, card: ThumbnailCard.Default(16)) { uploadsPerFrame = 3, uploadBudgetMs = double.PositiveInfinity };
+            var l = madeHere ?? Make();
             var t = new Taker();
             var keys = Enumerable.Range(0, 10).Select(i => "k" + new string('x', i)).ToList();
             foreach (var k in keys) l.Request(k, t, out _);
@@ -477,7 +483,7 @@ public sealed class ThumbnailLoaderGpuTests(GpuFixture gpu)
             var sprites = keys.Select(k => l.Request(k, t, out _)!).ToList();
             var page = sprites[0].texture;
             // The GPU copy of each slot has its picture (the middle of its card read back), the first card too, which
-            // went up with the whole page; after it the page keeps no copy on the CPU.
+            // went up as the page was made; after it the page keeps no copy on the CPU.
             var back = page.ReadGpuPixels();
             var mids = sprites.Select(sp =>
             {
