@@ -33,7 +33,7 @@ static class PickerScroll
     {
         var assets = MakeAssets(arriving);
         var window = GameWindow.Open(W, H, "bench", hidden: true, resizable: false)
-            ?? throw new InvalidOperationException("picker_scroll needs a display (run under xvfb-run)");
+            ?? throw new InvalidOperationException(name + " needs a display (run under xvfb-run)");
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         try
