@@ -97,6 +97,10 @@ public sealed class TableView : Component, IBeginDragHandler, IDragHandler, IEnd
     public float viewHeight => rectTransform.size.Y;
     public float width => rectTransform.size.X;
     public float maxScrollPosition => MathF.Max(0, contentHeight - viewHeight);
+    /// <summary>The most rows <paramref name="rowHeight"/> tall that have a row view at once: those reaching into the
+    /// view or the <see cref="cacheMargin"/> above and below it, wherever it is scrolled.</summary>
+    public int MostRowsBound(float rowHeight) =>
+        (int)MathF.Ceiling((viewHeight + 2 * MathF.Max(0, cacheMargin)) / MathF.Max(1, rowHeight)) + 1;
     public bool isDragging => dragging;
     /// <summary>Scroll units per second (positive scrolls towards the last row).</summary>
     public float velocity => _velocity;

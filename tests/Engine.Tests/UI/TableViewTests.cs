@@ -154,6 +154,33 @@ public class TableViewTests
         Assert.True(loaded.Cast<CountingCell>().All(c => c.reuses > 0));
     }
 
+    /// <summary>However far it scrolls, the table never has more row views out than it says it has at most, for rows
+    /// taller and shorter than its margin; and at some point it has that many.</summary>
+    [Theory]
+    [InlineData(100, 0)]
+    [InlineData(100, 100)]
+    [InlineData(37, 100)]
+    [InlineData(450, 100)]
+    [InlineData(320, 100)]
+    public void The_rows_bound_at_once_never_exceed_the_most_the_table_names(float height, float margin)
+    {
+        source.height = height;
+        var t = Table();
+        t.cacheMargin = margin;
+        t.ReloadData();
+        int most = t.MostRowsBound(height), seen = 0;
+        var loaded = new List<TableViewCell>();
+        for (float s = 0; s <= t.maxScrollPosition; s += 3)
+        {
+            t.scrollPosition = s;
+            loaded.Clear();
+            t.GetLoadedCells(loaded);
+            seen = Math.Max(seen, loaded.Count);
+        }
+        Assert.InRange(seen, 1, most);
+        Assert.True(seen >= most - 1, "at most " + seen + " rows bound, " + most + " named");
+    }
+
     [Fact]
     public void Recycled_row_views_are_neither_drawn_nor_hit()
     {

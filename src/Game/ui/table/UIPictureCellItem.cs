@@ -139,8 +139,7 @@ public static class PictureCells
             float scale = Canvas.Of(list.sceneObject)?.scaleFactor ?? 1;
             float cell = MathF.Min(UITableViewControllerBase.CellWidth(list.tableView.width, list.oneCellNum), list.heightCell);
             int side = (int)MathF.Round(ThumbnailCard.CellShare * cell * scale);
-            // The rows in view and one more at each end, as a scrolling list binds them.
-            int shown = list.oneCellNum * ((int)MathF.Ceiling(list.tableView.viewHeight / MathF.Max(1, list.heightCell)) + 2);
+            int shown = list.oneCellNum * list.tableView.MostRowsBound(list.heightCell);
             if (side > 0) ThumbnailLoader.ForPickerCards(side, shown);
         }
         list.UpdateTable(true);
