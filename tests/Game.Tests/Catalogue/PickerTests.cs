@@ -65,14 +65,9 @@ public sealed class PickerTests : GlobalStateTest
 
     static UIViewController? Top => MainViewController.main.rootController;
 
-    static List<UICellItemBase> Cells(UITableViewControllerBase list)
-    {
-        var rows = new List<TableViewCell>();
-        list.tableView!.GetLoadedCells(rows);
-        return rows.Cast<UICellBase>().SelectMany(r => r.listItem).ToList();
-    }
+    static List<UICellItemBase> Cells(UITableViewControllerBase list) => ListCells.Shown(list);
 
-    static UICellItemBase CellAt(UITableViewControllerBase list, int index) => Cells(list).Single(c => c.index == index && c.isContentShown);
+    static UICellItemBase CellAt(UITableViewControllerBase list, int index) => ListCells.At(list, index);
 
     // ---------- the grid ----------
 
@@ -177,7 +172,7 @@ public sealed class PickerTests : GlobalStateTest
         var places = PlaceViewController.main.ui!;
         FramesUntilPictures(ThumbnailLoader.main);
         Assert.Equal("Picture Books", places.textTitle!.text);
-        Assert.All(Cells(places).Where(c => c.isContentShown), c =>
+        Assert.All(Cells(places), c =>
             Assert.Same(ThumbnailLoader.main.Peek("GameRes/place/image/" + (c.index == 0 ? "p" : "q") + ".png"), ((UIPictureCellItem)c).imageBg!.sprite));
 
         CellAt(places, 1).OnItemClick();
@@ -189,11 +184,11 @@ public sealed class PickerTests : GlobalStateTest
         Assert.Equal("Place q", levels.textTitle!.text);
         Assert.Equal(3, levels.totalItem);
         FramesUntilPictures(ThumbnailLoader.main);
-        var shown = Cells(levels).Where(c => c.isContentShown).Cast<UIPictureCellItem>().ToList();
+        var shown = Cells(levels).Cast<UIPictureCellItem>().ToList();
         Assert.Equal(["GameRes/image/q/thumb/q0.png", "GameRes/image/q/thumb/q1.png", "GameRes/image/q/thumb/q2.png"], shown.Select(c => c.pictureKey));
         Assert.All(shown, c => Assert.Same(ThumbnailLoader.main.Peek(c.pictureKey!), c.imageBg!.sprite));
         Assert.All(shown, c => Assert.NotNull(c.imageBg!.sprite));
-        Assert.All(Cells(levels).Where(c => c.isContentShown), c => Assert.False(c.IsLock()));
+        Assert.All(Cells(levels), c => Assert.False(c.IsLock()));
 
         // Back, and back again by the key.
         levels.OnClickBtnBack();
@@ -229,7 +224,7 @@ public sealed class PickerTests : GlobalStateTest
         Assert.NotEqual(before.card.size, after.card!.size);
         FramesUntilPictures(after);
         Frame();
-        Assert.All(Cells(PlaceViewController.main.ui!).Where(c => c.isContentShown).Cast<UIPictureCellItem>(),
+        Assert.All(Cells(PlaceViewController.main.ui!).Cast<UIPictureCellItem>(),
             c => Assert.Same(after.Peek(c.pictureKey!), c.imageBg!.sprite));
         Assert.Equal(0, before.texturesAlive);
     }

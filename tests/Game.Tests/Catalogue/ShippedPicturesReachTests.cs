@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine;
-using Engine.UI;
 using Game.app;
 using Game.catalogue;
 using Game.colouring;
@@ -41,12 +40,7 @@ public sealed class ShippedPicturesReachTests : GlobalStateTest
 
     static UIViewController? Top => MainViewController.main.rootController;
 
-    static UIPictureCellItem CellAt(UITableViewControllerBase list, int index)
-    {
-        var rows = new List<TableViewCell>();
-        list.tableView!.GetLoadedCells(rows);
-        return rows.Cast<UICellBase>().SelectMany(r => r.listItem).OfType<UIPictureCellItem>().Single(c => c.index == index && c.isContentShown);
-    }
+    static UIPictureCellItem CellAt(UITableViewControllerBase list, int index) => (UIPictureCellItem)ListCells.At(list, index);
 
     /// <summary>Frames until the pickers' loader has shown every picture asked for.</summary>
     void FramesUntilPictures()

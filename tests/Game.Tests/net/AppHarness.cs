@@ -61,14 +61,9 @@ public abstract class AppHarness : GlobalStateTest
 
     protected static UIViewController? Top => MainViewController.main.rootController;
 
-    protected static List<UICellItemBase> Cells(UITableViewControllerBase list)
-    {
-        var rows = new List<TableViewCell>();
-        list.tableView!.GetLoadedCells(rows);
-        return rows.Cast<UICellBase>().SelectMany(r => r.listItem).Where(c => c.isContentShown).OrderBy(c => c.index).ToList();
-    }
+    protected static List<UICellItemBase> Cells(UITableViewControllerBase list) => ListCells.Shown(list);
 
-    protected static UICellItemBase CellAt(UITableViewControllerBase list, int index) => Cells(list).Single(c => c.index == index);
+    protected static UICellItemBase CellAt(UITableViewControllerBase list, int index) => ListCells.At(list, index);
 
     /// <summary>The question box shown now, if any.</summary>
     protected static UIViewAlert? Alert => ViewAlertManager.main.ui is { isDestroyed: false, isClosing: false } a ? a : null;

@@ -410,14 +410,8 @@ public sealed class ThumbnailLoaderTests : GlobalStateTest
         return list;
     }
 
-    static IEnumerable<TestCell> ShownCells(UITableViewControllerBase list)
-    {
-        var rows = new List<TableViewCell>();
-        list.tableView!.GetLoadedCells(rows);
-        foreach (var r in rows.Cast<UICellBase>())
-            foreach (var c in r.listItem)
-                if (c.isContentShown && c.index < list.totalItem) yield return (TestCell)c;
-    }
+    static IEnumerable<TestCell> ShownCells(UITableViewControllerBase list) =>
+        ListCells.Shown(list).Where(c => c.index < list.totalItem).Cast<TestCell>();
 }
 
 /// <summary>The hand-over on the GL thread: a few uploads a frame, into slots of one atlas page that later pictures
