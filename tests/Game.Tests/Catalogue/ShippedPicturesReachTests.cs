@@ -43,15 +43,7 @@ public sealed class ShippedPicturesReachTests : GlobalStateTest
     static UIPictureCellItem CellAt(UITableViewControllerBase list, int index) => (UIPictureCellItem)ListCells.At(list, index);
 
     /// <summary>Frames until the pickers' loader has shown every picture asked for.</summary>
-    void FramesUntilPictures()
-    {
-        for (int i = 0; i < 2000 && ThumbnailLoader.main.pendingCount > 0; i++)
-        {
-            Thread.Sleep(1);
-            h.Frame();
-        }
-        Assert.Equal(0, ThumbnailLoader.main.pendingCount);
-    }
+    void FramesUntilPictures() => Pump(() => { h.Frame(); return ThumbnailLoader.main.pendingCount == 0; });
 
     /// <param name="w">A wide window shows a place's cells at once; a narrow one scrolls to them.</param>
     [Theory]
